@@ -1,0 +1,323 @@
+namespace Korvane.Platform;
+
+/// <summary>What a host tells the engine about the run.</summary>
+public sealed class EngineSettings
+{
+    public string DataDir { get; set; } = Path.Combine(Path.GetTempPath(), "korvane");
+    public string ContentDir { get; set; } = "content";
+    public string AppVersion { get; set; } = "1.0";
+    public int Seed { get; set; } = 1;
+    public bool Headless { get; set; } = true;
+    public Action<string>? UrlOpener { get; set; }
+}
+
+/// <summary>
+/// One run of the engine: the scene graph, the lifecycle, the frame loop, routines,
+/// time and scenes. Everything runs on the thread that calls <see cref="Frame"/>.
+/// </summary>
+public sealed class Engine
+{
+    private static Engine? _current;
+
+    public static Engine? Current => _current;
+    public static Engine Require() => _current ?? throw new InvalidOperationException("no engine is running");
+
+    internal readonly Lifecycle Lifecycle;
+    internal readonly RoutineRunner Routines;
+    private readonly List<GameObject> _objects = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<EngineModule> _modules = new();
+    private readonly Dictionary<Type, EngineModule> _moduleByType = new();
+    private long _nextCreation;
+    private int _deadObjects;
+    private double _physicsAccumulator;
+    private int? _pendingLoad;
+    private bool _quitRequested;
+
+    public EngineSettings Settings { get; }
+    public TimeState Time { get; } = new();
+    public InputState Input { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public ISceneSource Scenes { get; private set; }
+    public SceneHandle PersistentScene { get; } = new("DontDestroy", "", -1, true);
+    public SceneHandle? OpenScene { get; private set; }
+    public int TargetFrameRate { get; set; } = -1;
+    public bool IsPaused { get; private set; }
+    public bool IsHeadless => Settings.Headless;
+    public bool QuitRequested => _quitRequested;
+    /// <summary>Interpolation factor between the last two physics steps, for drawing.</summary>
+    public float PhysicsAlpha { get; private set; }
+
+    internal event Action<SceneHandle>? SceneLoaded;
+    internal readonly List<Camera> CameraList = new();
+
+    public Engine(ISceneSource scenes, EngineSettings? settings = null)
+    {
+        if (_current is not null) throw new InvalidOperationException("an engine is already running; shut it down first");
+        Settings = settings ?? new EngineSettings();
+        Scenes = scenes;
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        _current = this;
+        GameRandom.InitState(Settings.Seed);
+    }
+
+    public IReadOnlyList<GameObject> AllObjects => _objects;
+    public int RoutineCount => Routines.Count;
+    public IReadOnlyList<EngineModule> Modules => _modules;
+
+    /// <summary>The module of a type, created and joined to the frame on first use.</summary>
+    public T Module<T>() where T : EngineModule, new()
+    {
+        if (_moduleByType.TryGetValue(typeof(T), out var m)) return (T)m;
+        var created = new T { Engine = this };
+        _moduleByType[typeof(T)] = created;
+        _modules.Add(created);
+        _modules.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return created;
+    }
+
+    public T? FindModule<T>() where T : EngineModule =>
+        _moduleByType.TryGetValue(typeof(T), out var m) ? (T)m : null;
+
+    // ---------------- frame ----------------
+
+    /// <summary>Loads scene 0 (or the given one) before the first frame.</summary>
+    public void Start(int firstScene = 0)
+    {
+        if (Scenes.Count == 0) throw new InvalidOperationException("the scene list is empty");
+        LoadNow(Scenes.Prepare(firstScene), firstScene);
+    }
+
+    /// <summary>Runs one frame of the given real length (steps 1 to 7; drawing is the host's).</summary>
+    public void Frame(float unscaledDt, float realtimeSinceStartup)
+    {
+        var t = Time;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = unscaledDt;
+        t.UnscaledTime += unscaledDt;
+        t.RealtimeSinceStartup = realtimeSinceStartup;
+        t.DeltaTime = unscaledDt * t.TimeScale;
+        t.Time += t.DeltaTime;
+
+        // 1. input
+        Input.BeginFrame(t.FrameCount);
+        foreach (var m in _modules) m.OnInput();
+
+        // 2. physics steps
+        _physicsAccumulator += Math.Min(t.DeltaTime, TimeState.MaxCatchUp);
+        float step = t.FixedDeltaTime;
+        int steps = 0, maxSteps = Math.Max(1, (int)Math.Ceiling(TimeState.MaxCatchUp / step));
+        while (_physicsAccumulator >= step - 1e-7 && steps < maxSteps)
+        {
+            _physicsAccumulator -= step;
+            steps++;
+            PhysicsStep(step);
+        }
+        if (_physicsAccumulator > step) _physicsAccumulator = step;
+        PhysicsAlpha = step > 0 ? (float)Math.Clamp(_physicsAccumulator / step, 0, 1) : 0;
+        foreach (var m in _modules) m.OnPhysicsDone(PhysicsAlpha);
+
+        // 3. UI and pointer events
+        foreach (var m in _modules) m.OnUiEvents();
+
+        // 4. first-active steps, then per-frame steps
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdate();
+
+        // 5. routines
+        Routines.RunFrame();
+
+        // 6. late pass
+        Lifecycle.RunLateUpdate();
+        foreach (var m in _modules) m.OnLateFrame();
+
+        // 7. deferred destruction, then a requested scene load
+        FlushDestroyQueue();
+        if (_pendingLoad is int load)
+        {
+            _pendingLoad = null;
+            Action? build = null;
+            try { build = Scenes.Prepare(load); }
+            catch (SceneLoadException e) { Log.Error($"scene {load} not loaded, the open scene stays: {e.Message}"); }
+            if (build is not null) LoadNow(build, load);
+        }
+        Routines.RunEndOfFrame();
+        FlushDestroyQueue();
+        CompactObjects();
+    }
+
+    private void PhysicsStep(float step)
+    {
+        var t = Time;
+        t.InPhysicsStep = true;
+        try
+        {
+            Lifecycle.RunFixedUpdate();
+            foreach (var m in _modules) m.OnPhysicsStep(step);
+            t.FixedTime += step;
+            Routines.RunPhysics();
+        }
+        finally { t.InPhysicsStep = false; }
+    }
+
+    public void SetPaused(bool paused)
+    {
+        IsPaused = paused;
+        Lifecycle.Broadcast(c => c.TypeInfo.HasPause, c => c.OnApplicationPause(paused));
+    }
+
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Sends the quit step to every component, then releases the engine.</summary>
+    public void Shutdown()
+    {
+        if (_current != this) return;
+        try
+        {
+            Lifecycle.Broadcast(c => c.TypeInfo.HasQuit, c => c.OnApplicationQuit());
+            foreach (var m in _modules) m.OnShutdown();
+        }
+        finally
+        {
+            Routines.Clear();
+            _current = null;
+        }
+    }
+
+    // ---------------- objects ----------------
+
+    internal void RegisterObject(GameObject go)
+    {
+        go.CreationIndex = _nextCreation++;
+        go.SceneHandle = OpenScene ?? PersistentScene;
+        _objects.Add(go);
+        Lifecycle.ObjectCreated(go);
+    }
+
+    internal long NextComponentIndex() => _nextCreation++;
+
+    internal void RootChanged(GameObject go, bool wasRoot)
+    {
+        // A root keeps its scene; a child takes its root's, so nothing to move but the record.
+        if (go.Transform.Parent is null && go.SceneHandle is null) go.SceneHandle = OpenScene ?? PersistentScene;
+        if (go.Transform.Parent is null && !wasRoot)
+        {
+            // Detached from a tree: it stays in the scene it was part of.
+            go.SceneHandle = go.SceneHandle is { IsLoaded: true } ? go.SceneHandle : OpenScene ?? PersistentScene;
+        }
+    }
+
+    internal void KeepAcrossScenes(GameObject go)
+    {
+        var root = go.Transform.Root.GameObject;
+        root.SceneHandle = PersistentScene;
+    }
+
+    internal void QueueDestroy(EngineObject obj)
+    {
+        obj.IsDestroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go: Lifecycle.DestroyObject(go); _deadObjects++; break;
+            case Transform tr: Lifecycle.DestroyObject(tr.GameObject); _deadObjects++; break;
+            case Component c: Lifecycle.DestroyComponent(c); break;
+        }
+    }
+
+    internal void ObjectDestroyed() => _deadObjects++;
+
+    private void FlushDestroyQueue()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var o = _destroyQueue[i];
+            if (!o.IsDestroyed) DestroyNow(o);
+        }
+        _destroyQueue.Clear();
+    }
+
+    private void CompactObjects()
+    {
+        Lifecycle.Compact();
+        if (_deadObjects == 0) return;
+        _objects.RemoveAll(o => o.IsDestroyed);
+        _deadObjects = 0;
+        Lifecycle.Compact();
+    }
+
+    public GameObject? FindObject(string name)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Name == name) return o;
+        return null;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || !o.Registered || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || !o.Registered || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            o.GetComponents(list);
+        }
+        return list;
+    }
+
+    /// <summary>Root objects of a scene (the open one when none is given), in creation order.</summary>
+    public List<GameObject> RootObjects(SceneHandle? scene = null)
+    {
+        scene ??= OpenScene;
+        var list = new List<GameObject>();
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.Transform.Parent is null && o.SceneHandle == scene) list.Add(o);
+        return list;
+    }
+
+    // ---------------- scenes ----------------
+
+    internal void RequestLoad(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= Scenes.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"the scene list has {Scenes.Count} scenes");
+        _pendingLoad = buildIndex;
+    }
+
+    /// <summary>Replaces the open scene: old objects destroyed (destruction steps run), new ones created in document order, the loaded event raised, then first-active steps.</summary>
+    private void LoadNow(Action build, int buildIndex)
+    {
+        var old = OpenScene;
+        if (old is not null)
+        {
+            foreach (var root in RootObjects(old))
+                if (!root.IsDestroyed) DestroyNow(root);
+            old.IsLoaded = false;
+            FlushDestroyQueue();
+        }
+        var path = Scenes.PathOf(buildIndex);
+        var scene = new SceneHandle(System.IO.Path.GetFileNameWithoutExtension(path), path, buildIndex, false);
+        OpenScene = scene;
+        using (Lifecycle.HoldCreation())
+            build();
+        foreach (var m in _modules) m.OnSceneLoaded(scene);
+        SceneLoaded?.Invoke(scene);
+        Lifecycle.RunStarts();
+        CompactObjects();
+    }
+}
