@@ -1,0 +1,128 @@
+using System.Globalization;
+using Korvane.Platform.Desktop;
+
+namespace Korvane.App;
+
+/// <summary>A command line that cannot be used; the message says what is wrong (exit code 2).</summary>
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}
+
+/// <summary>The options of one run of the app.</summary>
+public sealed class AppOptions
+{
+    public const int DefaultHeadlessFrames = 600;
+
+    public string Game { get; private set; } = "ball";
+    public bool Headless { get; private set; }
+    /// <summary>Frames to run; 0 runs until the window is closed (headless: <see cref="DefaultHeadlessFrames"/>).</summary>
+    public int Frames { get; private set; }
+    public string? InputFile { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? DataDir { get; private set; }
+    public DeviceKind Device { get; private set; } = DeviceKind.Phone;
+    public int? Seed { get; private set; }
+    public bool Help { get; private set; }
+
+    public int FramesToRun => Frames > 0 ? Frames : Headless ? DefaultHeadlessFrames : 0;
+
+    public const string Usage = """
+        usage: korvane [options]
+          --game ball|block|chess   the game to run (ball)
+          --headless                no window: fixed 1/60 s frames
+          --frames N                stop after N frames (0 or absent: until closed; headless runs 600)
+          --input FILE              timed pointer events, JSON: [{"frame":10,"kind":"down","x":270,"y":480,"id":0}, ...]
+          --screenshot FILE         save the last drawn frame as PNG (window only)
+          --data-dir DIR            the data folder (default $XDG_DATA_HOME/korvane or ~/.local/share/korvane)
+          --device phone|tablet     the kind of device the window stands for (phone)
+          --seed N                  seed of the game's random generator
+          --help                    this text
+        """;
+
+    /// <summary>Reads the command line; throws <see cref="UsageException"/> for an unknown option or a bad value.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+            if (name is "-h") name = "--help";
+            if (!seen.Add(name) && name.StartsWith("--", StringComparison.Ordinal))
+                throw new UsageException($"{name} is given more than once");
+
+            string Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{name} needs a value");
+                return args[++i];
+            }
+
+            switch (name)
+            {
+                case "--game":
+                {
+                    var v = Value();
+                    if (GameCatalog.Find(v) is null)
+                        throw new UsageException($"unknown game '{v}' (choose {string.Join(", ", GameCatalog.Names)})");
+                    o.Game = v;
+                    break;
+                }
+                case "--headless": NoValue(name, inline); o.Headless = true; break;
+                case "--frames": o.Frames = Integer(name, Value(), 0); break;
+                case "--input": o.InputFile = NonEmpty(name, Value()); break;
+                case "--screenshot": o.Screenshot = NonEmpty(name, Value()); break;
+                case "--data-dir": o.DataDir = NonEmpty(name, Value()); break;
+                case "--device":
+                {
+                    var v = Value();
+                    o.Device = v switch
+                    {
+                        "phone" => DeviceKind.Phone,
+                        "tablet" => DeviceKind.Tablet,
+                        _ => throw new UsageException($"unknown device '{v}' (choose phone or tablet)"),
+                    };
+                    break;
+                }
+                case "--seed": o.Seed = Integer(name, Value(), int.MinValue); break;
+                case "--help": NoValue(name, inline); o.Help = true; break;
+                default: throw new UsageException($"unknown option '{arg}'");
+            }
+        }
+        if (o.Headless && o.Screenshot is not null)
+            throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
+        return o;
+    }
+
+    private static void NoValue(string name, string? inline)
+    {
+        if (inline is not null) throw new UsageException($"{name} takes no value");
+    }
+
+    private static string NonEmpty(string name, string v) =>
+        string.IsNullOrWhiteSpace(v) ? throw new UsageException($"{name} needs a non-empty value") : v;
+
+    private static int Integer(string name, string v, int min)
+    {
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new UsageException($"{name} needs a whole number, not '{v}'");
+        if (n < min) throw new UsageException($"{name} must be {min} or more, not {n}");
+        return n;
+    }
+
+    /// <summary>The data folder: the option, else $XDG_DATA_HOME/korvane, else ~/.local/share/korvane.</summary>
+    public string ResolveDataDir()
+    {
+        if (DataDir is not null) return Path.GetFullPath(DataDir);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "korvane");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "korvane");
+    }
+}

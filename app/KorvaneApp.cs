@@ -1,0 +1,111 @@
+using Korvane.Platform;
+using Korvane.Platform.Desktop;
+
+namespace Korvane.App;
+
+/// <summary>The app's run: options, data folder and log, the game's scenes on the chosen host.</summary>
+public static class KorvaneApp
+{
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        AppOptions options;
+        ScriptedInput? script = null;
+        try
+        {
+            options = AppOptions.Parse(args);
+            if (options.Help) { stdout.WriteLine(AppOptions.Usage); return ExitOk; }
+            if (options.InputFile is { } file) script = ScriptedInput.Load(file);
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"korvane: {e.Message}");
+            stderr.WriteLine("try 'korvane --help'");
+            return ExitUsage;
+        }
+
+        var game = GameCatalog.Find(options.Game)!;
+        string dataDir = options.ResolveDataDir();
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"korvane: the data folder {dataDir} cannot be made: {e.Message}");
+            return ExitFailure;
+        }
+        if (!options.Headless && !DesktopHost.DisplayAvailable)
+        {
+            stderr.WriteLine("korvane: no display to open a window on (DISPLAY is not set); run with --headless or under xvfb-run");
+            return ExitFailure;
+        }
+
+        Log.OpenFile(Path.Combine(dataDir, "korvane.log"));
+        try
+        {
+            var settings = new EngineSettings
+            {
+                DataDir = dataDir,
+                ContentDir = ContentLocator.Find(),
+                Seed = options.Seed ?? new EngineSettings().Seed,
+                Headless = options.Headless,
+            };
+            Log.Info($"korvane: {game.Title}, {(options.Headless ? "headless" : "window")}, device {options.Device.ToString().ToLowerInvariant()}, data {dataDir}");
+            return options.Headless ? RunHeadless(game, settings, options, script) : RunDesktop(game, settings, options, script);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"korvane stopped: {e}");
+            stderr.WriteLine($"korvane: {e.Message}");
+            return ExitFailure;
+        }
+        finally { Log.CloseFile(); }
+    }
+
+    private static int RunHeadless(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script)
+    {
+        using var host = new HeadlessHost(game.Scenes(), settings, dpi: DesktopHost.DpiFor(options.Device, 540, 960));
+        game.Register?.Invoke(host.Engine);
+        host.Start();
+        int frames = options.FramesToRun, run = 0;
+        while (run < frames && !host.Engine.QuitRequested)
+        {
+            script?.Before(host.Engine.Time.FrameCount + 1, host.Engine.Input);
+            host.Step();
+            run++;
+        }
+        Log.Info($"ran {run} frames headless");
+        return ExitOk;
+    }
+
+    private static int RunDesktop(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script)
+    {
+        using var host = new DesktopHost(game.Scenes(), settings, new DesktopHostOptions { Device = options.Device, Title = $"Korvane: {game.Title}" });
+        game.Register?.Invoke(host.Engine);
+        host.Start();
+        long frames = host.Run(options.FramesToRun, options.Screenshot, _ => script?.Before(host.Engine.Time.FrameCount + 1, host.Engine.Input));
+        Log.Info($"drew {host.DrawnFrames} frames ({frames} run) at {host.MeasuredFrameRate:F0} frames per second");
+        if (options.Screenshot is { } shot)
+        {
+            if (host.LastScreenshot is null) { Log.Error($"no screenshot was written to {shot} (the window closed before the last frame, or the file could not be written)"); return ExitFailure; }
+            Log.Info($"screenshot saved to {Path.GetFullPath(shot)}");
+        }
+        return ExitOk;
+    }
+}
+
+/// <summary>Finds the content folder: the nearest content/ above the working folder, else above the app's own folder.</summary>
+public static class ContentLocator
+{
+    public static string Find()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
+            {
+                var c = Path.Combine(d.FullName, "content");
+                if (Directory.Exists(c)) return c;
+            }
+        }
+        return Path.Combine(Directory.GetCurrentDirectory(), "content");
+    }
+}

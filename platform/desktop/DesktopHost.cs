@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Korvane.Platform.Desktop;
+
+/// <summary>What the desktop window stands for: a phone (5.5-inch diagonal) or a tablet (10-inch).</summary>
+public enum DeviceKind { Phone, Tablet }
+
+public sealed class DesktopHostOptions
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public DeviceKind Device { get; set; } = DeviceKind.Phone;
+    public string Title { get; set; } = "Korvane";
+    public bool Resizable { get; set; } = true;
+    /// <summary>Open the sound device (a missing one is tolerated either way).</summary>
+    public bool Audio { get; set; } = true;
+}
+
+/// <summary>Thrown instead of opening a window where there is no display (raylib would end the process).</summary>
+public sealed class NoDisplayException : Exception
+{
+    public NoDisplayException(string message) : base(message) { }
+}
+
+/// <summary>
+/// Runs a game's scene list in a raylib window with real frame times: input from the mouse,
+/// one engine frame, then drawing. Focus loss pauses the application, closing the window quits.
+/// Every call must come from the thread that created the host (raylib ignores other threads).
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const int DefaultFrameRate = 60;
+    /// <summary>Longest frame time handed to the engine, so a stall (a dragged window, a debugger) does not jump the game.</summary>
+    public const float MaxFrameTime = 1f / 3f;
+
+    private readonly DesktopInput _input = new();
+    private readonly Stopwatch _clock = new();
+    private readonly RaylibSoundPlayer _sound;
+    private readonly int _thread;
+    private double _lastFrameAt;
+    private int _appliedFps = -2;
+    private bool _hadFocus, _focused = true, _disposed, _windowOpen;
+    private long _drawnFrames;
+    private double _firstDrawAt = -1;
+
+    public Engine Engine { get; }
+    public Renderer Renderer { get; }
+    public DesktopHostOptions Options { get; }
+    public bool SoundDeviceReady { get; }
+    /// <summary>Frames drawn so far and their rate since the first one.</summary>
+    public long DrawnFrames => _drawnFrames;
+    public double MeasuredFrameRate => _drawnFrames > 1 && _clock.Elapsed.TotalSeconds > _firstDrawAt
+        ? (_drawnFrames - 1) / (_clock.Elapsed.TotalSeconds - _firstDrawAt) : 0;
+    public bool WindowClosed { get; private set; }
+    /// <summary>Full path of the last screenshot written, or null.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    /// <summary>Whether a window can be opened here: a display on Linux (DISPLAY set); always elsewhere.</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>Pixels per inch of a window of this size taken as the given kind of device.</summary>
+    public static float DpiFor(DeviceKind kind, int width, int height)
+    {
+        float inches = kind == DeviceKind.Tablet ? 10f : 5.5f;
+        float diagonal = MathF.Sqrt((float)width * width + (float)height * height);
+        return diagonal > 0 ? diagonal / inches : 0;
+    }
+
+    public DesktopHost(ISceneSource scenes, EngineSettings? settings = null, DesktopHostOptions? options = null)
+    {
+        if (!DisplayAvailable)
+            throw new NoDisplayException("no display to open a window on (DISPLAY is not set); run under a display or xvfb-run, or use --headless");
+        Options = options ?? new DesktopHostOptions();
+        if (Options.Width <= 0 || Options.Height <= 0) throw new ArgumentException("window size must be positive", nameof(options));
+        settings ??= new EngineSettings();
+        settings.Headless = false;
+        Engine = new Engine(scenes, settings);
+        _thread = Environment.CurrentManagedThreadId;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(Options.Resizable ? ConfigFlags.ResizableWindow : 0);
+            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+            _windowOpen = true;
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+            // Escape is the game's back key, not a way to close the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            if (Options.Audio)
+            {
+                Raylib.InitAudioDevice();
+                SoundDeviceReady = Raylib.IsAudioDeviceReady();
+                if (!SoundDeviceReady) Log.Warning("no sound device: sounds are silent");
+            }
+            _sound = new RaylibSoundPlayer(settings.ContentDir, SoundDeviceReady);
+            Audio.Player = _sound;
+            Renderer = new Renderer(settings.ContentDir);
+            UpdateScreen();
+        }
+        catch
+        {
+            if (_windowOpen) Raylib.CloseWindow();
+            Engine.Shutdown();
+            throw;
+        }
+        _clock.Start();
+    }
+
+    /// <summary>Loads the first scene (before frame 1).</summary>
+    public DesktopHost Start(int firstScene = 0)
+    {
+        CheckThread();
+        Engine.Start(firstScene);
+        _lastFrameAt = _clock.Elapsed.TotalSeconds;
+        return this;
+    }
+
+    /// <summary>
+    /// One frame: window events, input, the engine frame, drawing (with a screenshot when a path
+    /// is given). False once the window was closed or the game asked to quit.
+    /// </summary>
+    public bool Step(string? screenshotPath = null)
+    {
+        CheckThread();
+        if (_disposed || WindowClosed) return false;
+        if (Raylib.WindowShouldClose()) { WindowClosed = true; return false; }
+        ApplyFrameRate();
+        bool visible = UpdateScreen();
+        UpdateFocus();
+        if (visible) _input.Poll(Engine.Input, Engine.Screen.Width, Engine.Screen.Height);
+
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = (float)Math.Clamp(now - _lastFrameAt, 0, MaxFrameTime);
+        _lastFrameAt = now;
+        Engine.Frame(dt, (float)now);
+
+        if (visible)
+        {
+            if (Renderer.Draw(Engine, Engine.Screen.Width, Engine.Screen.Height, screenshotPath)) LastScreenshot = Path.GetFullPath(screenshotPath!);
+            if (_firstDrawAt < 0) _firstDrawAt = _clock.Elapsed.TotalSeconds;
+            _drawnFrames++;
+        }
+        else
+        {
+            // Nothing to draw into; still let raylib handle window events and keep the pace.
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            if (screenshotPath is not null) Log.Warning($"screenshot {screenshotPath} skipped: the window is minimised");
+        }
+        return !Engine.QuitRequested;
+    }
+
+    /// <summary>Runs until the window is closed, the game quits or (when positive) the frame count is reached; saves the last frame when asked.</summary>
+    public long Run(int maxFrames = 0, string? screenshotPath = null, Action<long>? beforeFrame = null)
+    {
+        long frames = 0;
+        while (maxFrames <= 0 || frames < maxFrames)
+        {
+            beforeFrame?.Invoke(frames + 1);
+            bool last = maxFrames > 0 && frames + 1 == maxFrames;
+            bool more = Step(last ? screenshotPath : null);
+            if (!WindowClosed) frames++;
+            if (!more) break;
+        }
+        return frames;
+    }
+
+    private void ApplyFrameRate()
+    {
+        int target = Engine.TargetFrameRate > 0 ? Engine.TargetFrameRate : DefaultFrameRate;
+        if (target == _appliedFps) return;
+        Raylib.SetTargetFPS(target);
+        _appliedFps = target;
+    }
+
+    /// <summary>Copies the window size to the screen; a minimised or zero-size window keeps the last size. False when there is nothing to draw into.</summary>
+    private bool UpdateScreen()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w <= 0 || h <= 0 || Raylib.IsWindowMinimized()) return false;
+        var s = Engine.Screen;
+        if (s.Width != w || s.Height != h || s.Dpi <= 0)
+        {
+            s.Width = w;
+            s.Height = h;
+            s.Dpi = DpiFor(Options.Device, w, h);
+        }
+        return true;
+    }
+
+    private void UpdateFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        // A window that never had focus (a virtual display without a window manager) is not "paused".
+        if (focused) _hadFocus = true;
+        if (!_hadFocus || focused == _focused) { _focused = focused; return; }
+        _focused = focused;
+        Engine.SetPaused(!focused);
+    }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _thread)
+            throw new InvalidOperationException("the desktop host must be used from the thread that opened its window");
+    }
+
+    /// <summary>Sends the quit step (engine shutdown), then closes the sound device and the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        CheckThread();
+        _disposed = true;
+        try { Engine.Shutdown(); }
+        finally
+        {
+            if (ReferenceEquals(Audio.Player, _sound)) Audio.Player = null!;
+            _sound.Dispose();
+            Renderer.Dispose();
+            if (SoundDeviceReady) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+    }
+}

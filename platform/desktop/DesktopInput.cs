@@ -1,0 +1,46 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Korvane.Platform.Desktop;
+
+/// <summary>
+/// The mouse as touch 0 (screen pixels, origin bottom-left). While a modifier key (left or
+/// right Ctrl or Alt) is held with the button, touch 1 follows the mirror image about the
+/// window centre, so a drag pinches or, with both moving, pans two-fingered. The wheel scrolls.
+/// </summary>
+internal sealed class DesktopInput
+{
+    public const int MirrorId = 1;
+    private bool _down0, _down1;
+    private Vector2 _last0, _last1;
+
+    /// <summary>Reads raylib's state of this frame and enqueues the changes.</summary>
+    public void Poll(InputState input, int width, int height)
+    {
+        var m = Raylib.GetMousePosition();
+        bool button = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool modifier = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        Apply(input, WorldFrame.FlipY(m, height), button, modifier, wheel, width, height);
+    }
+
+    /// <summary>The mapping itself, apart from raylib, so it can be checked without a window.</summary>
+    internal void Apply(InputState input, Vector2 p, bool button, bool modifier, Vector2 wheel, int width, int height)
+    {
+        Track(input, 0, button, p, ref _down0, ref _last0);
+        var mirror = new Vector2(width - p.X, height - p.Y);
+        Track(input, MirrorId, button && modifier, mirror, ref _down1, ref _last1);
+        if (!button) input.Hover(p);
+        if (wheel != Vector2.Zero) input.Scroll(wheel);
+    }
+
+    private static void Track(InputState input, int id, bool want, Vector2 p, ref bool down, ref Vector2 last)
+    {
+        if (want && !down) input.Down(id, p);
+        else if (want && p != last) input.Move(id, p);
+        else if (!want && down) input.Up(id, p);
+        down = want;
+        if (want) last = p;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Korvane.Platform.Desktop;
+
+/// <summary>
+/// Paints UI draw commands exactly as given (screen pixels, origin bottom-left) and keeps the
+/// fonts per (file, size) and the textures per file. Must be used on the window's thread.
+/// </summary>
+internal sealed class UiPainter : IDisposable
+{
+    private const int RlQuads = 0x0007;
+
+    private readonly string _contentDir;
+    private readonly Dictionary<(string Path, int Size), Font> _fonts = new();
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
+    private readonly WarnOnce _warn = new();
+    private static readonly int[] CodePoints = BuildCodePoints();
+
+    public Texture2D White { get; }
+
+    public UiPainter(string contentDir)
+    {
+        _contentDir = contentDir;
+        var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
+        White = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+    }
+
+    /// <summary>ASCII, Latin-1 and the symbols the screens use (dashes, quotes, bullets, arrows, stars, check marks, the euro).</summary>
+    private static int[] BuildCodePoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x2665, 0x25B6, 0x25C0]);
+        return list.ToArray();
+    }
+
+    public int FontCount => _fonts.Count;
+    public int TextureCount => _textures.Count;
+
+    public Texture2D? Texture(string path)
+    {
+        if (_textures.TryGetValue(path, out var cached)) return cached;
+        Texture2D? tex = null;
+        var full = ContentFiles.Resolve(_contentDir, path);
+        if (full is null) _warn.Say(path, $"texture '{path}' is not a path inside the content folder");
+        else if (!File.Exists(full)) _warn.Say(path, $"texture {full} not found; drawn as plain colour");
+        else
+        {
+            var t = Raylib.LoadTexture(full);
+            if (Raylib.IsTextureValid(t)) { Raylib.SetTextureFilter(t, TextureFilter.Bilinear); tex = t; }
+            else _warn.Say(path, $"texture {full} could not be read; drawn as plain colour");
+        }
+        _textures[path] = tex;
+        return tex;
+    }
+
+    public Font Font(string? path, float size)
+    {
+        int px = Math.Clamp((int)MathF.Round(size), 1, 512);
+        if (string.IsNullOrEmpty(path)) return Raylib.GetFontDefault();
+        if (_fonts.TryGetValue((path, px), out var f)) return f;
+        var full = ContentFiles.Resolve(_contentDir, path);
+        f = Raylib.GetFontDefault();
+        if (full is null) _warn.Say("font:" + path, $"font '{path}' is not a path inside the content folder");
+        else if (!File.Exists(full)) _warn.Say("font:" + path, $"font {full} not found; the built-in font is used");
+        else
+        {
+            var loaded = Raylib.LoadFontEx(full, px, CodePoints, CodePoints.Length);
+            if (Raylib.IsFontValid(loaded) && loaded.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+                f = loaded;
+            }
+            else _warn.Say("font:" + path, $"font {full} could not be read; the built-in font is used");
+        }
+        _fonts[(path, px)] = f;
+        return f;
+    }
+
+    public void Paint(UiDrawList list, int screenHeight)
+    {
+        Rlgl.DisableBackfaceCulling();
+        var cmds = list.Commands;
+        for (int i = 0; i < cmds.Count; i++)
+        {
+            var c = cmds[i];
+            switch (c.Kind)
+            {
+                case UiDrawKind.Quad: Quad(c, screenHeight); break;
+                case UiDrawKind.Text: Text(c, screenHeight); break;
+                case UiDrawKind.PushClip: PushClip(c.Clip, screenHeight); break;
+                case UiDrawKind.PopClip: PopClip(); break;
+            }
+        }
+        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Quad(in UiDrawCommand c, float h)
+    {
+        var tex = c.Texture is { } path ? Texture(path) ?? White : White;
+        var col = Renderer.ToRaylib(c.Color, opaque: false);
+        if (col.A == 0) return;
+        // raylib's window frame has y down; corners go top-left, bottom-left, bottom-right, top-right.
+        var tl = WorldFrame.FlipY(c.P3, h); var bl = WorldFrame.FlipY(c.P0, h);
+        var br = WorldFrame.FlipY(c.P1, h); var tr = WorldFrame.FlipY(c.P2, h);
+        bool textured = c.Texture is not null && tex.Id != White.Id;
+        var uv0 = textured ? c.Uv0 : Vector2.Zero;
+        var uv1 = textured ? c.Uv1 : Vector2.One;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(uv0.X, uv1.Y); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(uv1.X, uv0.Y); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void Text(in UiDrawCommand c, float h)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
+        var col = Renderer.ToRaylib(c.Color, opaque: false);
+        if (col.A == 0) return;
+        var font = Font(c.Font, c.FontSize);
+        bool builtIn = string.IsNullOrEmpty(c.Font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id;
+        float spacing = builtIn ? c.FontSize / 10f : 0f;
+        Raylib.DrawTextEx(font, c.Text, WorldFrame.FlipY(c.P0, h), c.FontSize, spacing, col);
+    }
+
+    private void PushClip(Rect r, float h)
+    {
+        int x0 = (int)MathF.Floor(r.XMin), x1 = (int)MathF.Ceiling(r.XMax);
+        int y0 = (int)MathF.Floor(h - r.YMax), y1 = (int)MathF.Ceiling(h - r.YMin);
+        if (_clips.TryPeek(out var p))
+        {
+            x0 = Math.Max(x0, p.X); y0 = Math.Max(y0, p.Y);
+            x1 = Math.Min(x1, p.X + p.W); y1 = Math.Min(y1, p.Y + p.H);
+        }
+        var clip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _clips.Push(clip);
+        Raylib.BeginScissorMode(clip.Item1, clip.Item2, clip.Item3, clip.Item4);
+    }
+
+    private void PopClip()
+    {
+        if (_clips.Count == 0) return; // an unmatched pop changes nothing
+        _clips.Pop();
+        if (_clips.TryPeek(out var p)) Raylib.BeginScissorMode(p.X, p.Y, p.W, p.H);
+        else Raylib.EndScissorMode();
+    }
+
+    public void Dispose()
+    {
+        var defaultId = Raylib.GetFontDefault().Texture.Id;
+        foreach (var f in _fonts.Values) if (f.Texture.Id != defaultId) Raylib.UnloadFont(f);
+        foreach (var t in _textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
+        _fonts.Clear();
+        _textures.Clear();
+        Raylib.UnloadTexture(White);
+    }
+}
