@@ -39,7 +39,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibSoundPlayer _sound;
     private readonly int _thread;
     private double _lastFrameAt;
-    private int _appliedFps = -2;
+    private int _appliedFps = -2, _appliedWidth = -1, _appliedHeight = -1;
     private bool _hadFocus, _focused = true, _disposed, _windowOpen;
     private long _drawnFrames;
     private double _firstDrawAt = -1;
@@ -179,13 +179,11 @@ public sealed class DesktopHost : IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w <= 0 || h <= 0 || Raylib.IsWindowMinimized()) return false;
+        if (w == _appliedWidth && h == _appliedHeight) return true;
         var s = Engine.Screen;
-        if (s.Width != w || s.Height != h || s.Dpi <= 0)
-        {
-            s.Width = w;
-            s.Height = h;
-            s.Dpi = DpiFor(Options.Device, w, h);
-        }
+        s.Width = _appliedWidth = w;
+        s.Height = _appliedHeight = h;
+        s.Dpi = DpiFor(Options.Device, w, h);
         return true;
     }
 

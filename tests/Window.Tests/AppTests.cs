@@ -1,0 +1,182 @@
+using System.Numerics;
+using Korvane.App;
+using Korvane.Platform;
+using Korvane.Platform.Desktop;
+
+namespace Korvane.Window.Tests;
+
+/// <summary>The korvane app's command line, its input scripts and a whole headless run.</summary>
+public sealed class AppTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "korvane-app-" + Guid.NewGuid().ToString("N"));
+
+    public AppTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void Defaults_are_the_ball_game_on_a_phone_until_closed()
+    {
+        var o = AppOptions.Parse([]);
+        Assert.Equal(("ball", false, DeviceKind.Phone, 0, (int?)null), (o.Game, o.Headless, o.Device, o.FramesToRun, o.Seed));
+        var h = AppOptions.Parse(["--headless"]);
+        Assert.Equal(AppOptions.DefaultHeadlessFrames, h.FramesToRun);
+        var all = AppOptions.Parse(["--game=chess", "--frames", "7", "--device", "tablet", "--seed", "-3", "--data-dir", "d", "--input", "i.json", "--screenshot", "s.png"]);
+        Assert.Equal(("chess", 7, DeviceKind.Tablet, (int?)-3, "d", "i.json", "s.png"), (all.Game, all.FramesToRun, all.Device, all.Seed, all.DataDir, all.InputFile, all.Screenshot));
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("unknown option 'ball'", "ball")]
+    [InlineData("unknown game 'golf' (choose ball, block, chess)", "--game", "golf")]
+    [InlineData("--game needs a value", "--game")]
+    [InlineData("--frames needs a value", "--frames", "--headless")]
+    [InlineData("--frames needs a whole number, not 'ten'", "--frames", "ten")]
+    [InlineData("--frames must be 0 or more, not -1", "--frames", "-1")]
+    [InlineData("--seed needs a whole number, not '1.5'", "--seed", "1.5")]
+    [InlineData("unknown device 'watch' (choose phone or tablet)", "--device", "watch")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--game is given more than once", "--game", "ball", "--game", "block")]
+    [InlineData("--screenshot needs the window; it cannot be used with --headless", "--headless", "--screenshot", "a.png")]
+    public void Bad_command_lines_are_refused_with_a_message(string message, params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => AppOptions.Parse(args));
+        Assert.Equal(message, e.Message);
+        var err = new StringWriter();
+        Assert.Equal(KorvaneApp.ExitUsage, KorvaneApp.Run(args, TextWriter.Null, err));
+        Assert.Contains(message, err.ToString());
+    }
+
+    [Fact]
+    public void Data_folder_comes_from_the_option_then_xdg_then_home()
+    {
+        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Assert.Equal(Path.GetFullPath("here"), AppOptions.Parse(["--data-dir", "here"]).ResolveDataDir());
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/srv/xdg");
+            Assert.Equal("/srv/xdg/korvane", AppOptions.Parse([]).ResolveDataDir());
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(Path.Combine(home, ".local", "share", "korvane"), AppOptions.Parse([]).ResolveDataDir());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved); }
+    }
+
+    [Theory]
+    [InlineData("{}", "expected an array of events")]
+    [InlineData("[1,", "is not valid JSON")]
+    [InlineData("[3]", "event 0: expected an object")]
+    [InlineData("""[{"frame":1,"kind":"down","x":1,"y":2},{"kind":"up","x":1,"y":2}]""", "event 1: \"frame\" is missing")]
+    [InlineData("""[{"frame":0,"kind":"down","x":1,"y":2}]""", "event 0: \"frame\" must be a whole number of 1 or more")]
+    [InlineData("""[{"frame":2.5,"kind":"down","x":1,"y":2}]""", "\"frame\" must be a whole number")]
+    [InlineData("""[{"frame":1,"kind":"tap","x":1,"y":2}]""", "\"kind\" must be \"down\", \"move\" or \"up\"")]
+    [InlineData("""[{"frame":1,"x":1,"y":2}]""", "\"kind\" is missing")]
+    [InlineData("""[{"frame":1,"kind":"down","x":"left","y":2}]""", "\"x\" must be a number")]
+    [InlineData("""[{"frame":1,"kind":"down","x":1}]""", "\"x\" and \"y\" are needed")]
+    [InlineData("""[{"frame":1,"kind":"down","x":1,"y":2,"id":12}]""", "\"id\" must be a whole number from 0 to 9")]
+    [InlineData("""[{"frame":1,"kind":"down","x":1,"y":2,"button":1}]""", "unknown key \"button\"")]
+    public void Bad_input_files_name_the_file_and_the_event(string json, string expected)
+    {
+        var e = Assert.Throws<UsageException>(() => ScriptedInput.Parse(json, "taps.json"));
+        Assert.Contains("input file 'taps.json'", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Missing_input_file_is_a_usage_error()
+    {
+        var err = new StringWriter();
+        Assert.Equal(KorvaneApp.ExitUsage, KorvaneApp.Run(["--headless", "--input", Path.Combine(_dir, "none.json")], TextWriter.Null, err));
+        Assert.Contains("cannot be read", err.ToString());
+    }
+
+    /// <summary>Records the touches it sees each frame.</summary>
+    private sealed class TouchLog : Component
+    {
+        public static readonly List<(long Frame, Touch Touch)> Seen = new();
+        protected override void Update()
+        {
+            foreach (var t in Input.Touches) Seen.Add((Time.FrameCount, t));
+        }
+    }
+
+    [Fact]
+    public void Scripted_events_reach_the_engine_before_their_frame_in_file_order()
+    {
+        var script = ScriptedInput.Parse("""
+            [{"frame":5,"kind":"up","x":270,"y":500},
+             {"frame":3,"kind":"down","x":270,"y":480},
+             {"frame":4,"kind":"move","x":270,"y":500},
+             {"frame":3,"kind":"down","x":10,"y":20,"id":1}]
+            """, "t.json");
+        TouchLog.Seen.Clear();
+        using var host = new HeadlessHost(new CodeSceneSource().Add("t", () => new GameObject("log").AddComponent<TouchLog>())).Start();
+        for (int i = 0; i < 6; i++)
+        {
+            script.Before(host.Engine.Time.FrameCount + 1, host.Engine.Input);
+            host.Step();
+        }
+        Assert.Equal(0, script.Remaining);
+        Assert.Equal(
+            [(3L, 0, TouchPhase.Began), (3, 1, TouchPhase.Began), (4, 0, TouchPhase.Moved), (4, 1, TouchPhase.Stationary), (5, 0, TouchPhase.Ended), (5, 1, TouchPhase.Stationary), (6, 1, TouchPhase.Stationary)],
+            TouchLog.Seen.Select(s => (s.Frame, s.Touch.FingerId, s.Touch.Phase)).ToArray());
+        Assert.Equal(new Vector2(270, 500), TouchLog.Seen.First(s => s.Frame == 5).Touch.Position);
+    }
+
+    [Fact]
+    public void Headless_run_of_each_game_exits_cleanly_and_logs_to_the_data_folder()
+    {
+        foreach (var game in GameCatalog.Names)
+        {
+            var data = Path.Combine(_dir, game);
+            var input = Path.Combine(_dir, "tap.json");
+            File.WriteAllText(input, """[{"frame":2,"kind":"down","x":270,"y":480},{"frame":3,"kind":"up","x":270,"y":480}]""");
+            int code = KorvaneApp.Run(["--headless", "--game", game, "--frames", "30", "--data-dir", data, "--input", input, "--seed", "7"], TextWriter.Null, TextWriter.Null);
+            Assert.Equal(0, code);
+            var log = File.ReadAllText(Path.Combine(data, "korvane.log"));
+            Assert.Contains("ran 30 frames headless", log);
+            Assert.Null(Engine.Current);
+        }
+    }
+
+    [Fact]
+    public void Help_prints_the_options_and_succeeds()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, KorvaneApp.Run(["--help"], output, TextWriter.Null));
+        foreach (var option in new[] { "--game", "--headless", "--frames", "--input", "--screenshot", "--data-dir", "--device", "--seed" })
+            Assert.Contains(option, output.ToString());
+    }
+
+    [Theory]
+    [InlineData("fonts/a.ttf", true)]
+    [InlineData("sounds/../sounds/kick.wav", true)]
+    [InlineData("../secret.txt", false)]
+    [InlineData("fonts/../../secret.txt", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("", false)]
+    public void Content_paths_stay_inside_the_content_folder(string path, bool allowed)
+    {
+        var resolved = ContentFiles.Resolve(_dir, path);
+        Assert.Equal(allowed, resolved is not null);
+        if (resolved is not null) Assert.StartsWith(Path.GetFullPath(_dir) + Path.DirectorySeparatorChar, resolved);
+    }
+
+    [Fact]
+    public void One_shot_sounds_without_a_device_are_counted_and_clamped()
+    {
+        var silent = new SilentSoundPlayer();
+        var saved = Audio.Player;
+        try
+        {
+            Audio.Player = silent;
+            Audio.PlayOneShot("sounds/kick.wav", 3f);
+            Audio.PlayOneShot("sounds/kick.wav", float.NaN);
+            Audio.PlayOneShot("", 1f);
+            Assert.Equal((2, "sounds/kick.wav", 0f), (silent.PlayCount, silent.LastPath, silent.LastVolume));
+            Audio.Player = null!;
+            Assert.IsType<SilentSoundPlayer>(Audio.Player);
+        }
+        finally { Audio.Player = saved; }
+    }
+}

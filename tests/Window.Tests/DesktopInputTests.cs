@@ -1,0 +1,89 @@
+using System.Numerics;
+using Korvane.Platform;
+using Korvane.Platform.Desktop;
+
+namespace Korvane.Window.Tests;
+
+/// <summary>The mouse-to-touch mapping, fed directly (no window) into a headless engine.</summary>
+public sealed class DesktopInputTests
+{
+    private static HeadlessHost Host() => new HeadlessHost(new CodeSceneSource().Add("t", () => { })).Start();
+
+    [Fact]
+    public void Mouse_is_touch_zero_and_the_modifier_adds_a_mirrored_second_touch()
+    {
+        using var host = Host();
+        var map = new DesktopInput();
+        var input = host.Engine.Input;
+
+        map.Apply(input, new Vector2(100, 200), button: true, modifier: true, Vector2.Zero, 540, 960);
+        host.Step();
+        Assert.Equal(2, Input.TouchCount);
+        Assert.Equal(new Touch(0, new(100, 200), Vector2.Zero, TouchPhase.Began, new(100, 200)), Input.GetTouch(0));
+        Assert.Equal(new Vector2(440, 760), Input.GetTouch(1).Position);
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(1).Phase);
+
+        // Dragging towards the centre pinches: the mirror moves the opposite way.
+        map.Apply(input, new Vector2(150, 260), true, true, Vector2.Zero, 540, 960);
+        host.Step();
+        Assert.Equal(new Vector2(50, 60), Input.GetTouch(0).DeltaPosition);
+        Assert.Equal(new Vector2(-50, -60), Input.GetTouch(1).DeltaPosition);
+
+        // Letting go of the key lifts only the second finger.
+        map.Apply(input, new Vector2(150, 260), true, false, Vector2.Zero, 540, 960);
+        host.Step();
+        Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).Phase);
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(1).Phase);
+
+        map.Apply(input, new Vector2(160, 260), false, false, Vector2.Zero, 540, 960);
+        host.Step();
+        Assert.Equal(TouchPhase.Ended, Assert.Single(Input.Touches).Phase);
+        host.Step();
+        Assert.Equal(0, Input.TouchCount);
+    }
+
+    [Fact]
+    public void Modifier_alone_makes_no_touch_and_the_wheel_scrolls_once()
+    {
+        using var host = Host();
+        var map = new DesktopInput();
+        map.Apply(host.Engine.Input, new Vector2(30, 40), button: false, modifier: true, new Vector2(0, 2), 540, 960);
+        host.Step();
+        Assert.Equal(0, Input.TouchCount);
+        Assert.Equal(new Vector2(30, 40), Input.MousePosition);
+        Assert.Equal(new Vector2(0, 2), Input.MouseScrollDelta);
+        map.Apply(host.Engine.Input, new Vector2(30, 40), false, false, Vector2.Zero, 540, 960);
+        host.Step();
+        Assert.Equal(Vector2.Zero, Input.MouseScrollDelta);
+    }
+
+    [Fact]
+    public void A_click_held_one_frame_is_a_press_then_a_release()
+    {
+        using var host = Host();
+        var map = new DesktopInput();
+        map.Apply(host.Engine.Input, new Vector2(270, 480), true, false, Vector2.Zero, 540, 960);
+        host.Step();
+        Assert.True(Input.GetMouseButtonDown(0));
+        map.Apply(host.Engine.Input, new Vector2(270, 480), false, false, Vector2.Zero, 540, 960);
+        host.Step();
+        Assert.True(Input.GetMouseButtonUp(0));
+    }
+
+    [Theory]
+    [InlineData(DeviceKind.Phone, 540, 960, 5.5f)]
+    [InlineData(DeviceKind.Tablet, 540, 960, 10f)]
+    [InlineData(DeviceKind.Phone, 1080, 1920, 5.5f)]
+    [InlineData(DeviceKind.Tablet, 1536, 2048, 10f)]
+    public void Density_gives_the_device_its_diagonal(DeviceKind kind, int w, int h, float inches)
+    {
+        float dpi = DesktopHost.DpiFor(kind, w, h);
+        Assert.Equal(inches, MathF.Sqrt(w * w + h * h) / dpi, 3);
+    }
+
+    [Fact]
+    public void Zero_size_window_has_no_density_rather_than_a_division_by_zero()
+    {
+        Assert.Equal(0, DesktopHost.DpiFor(DeviceKind.Phone, 0, 0));
+    }
+}
