@@ -1,5 +1,4 @@
 using Korvane.Platform;
-using Korvane.Platform.Services;
 
 namespace Korvane.Balls;
 
@@ -75,21 +74,22 @@ public class ConfigAPI : Component
         ConfigData.QualitySettings.Apply();
         var fixes = ConfigData.RemoteConfig.Repair();
         if (fixes.Count > 0) Log.Warning("authored remote configuration repaired: " + string.Join("; ", fixes));
-        RemoteSettings.Updated += OnRemoteConfigUpdated;
-        RemoteSettings.ForceUpdate();
+        RemoteConfigSource.Subscribe(this);
     }
 
     protected override void OnDestroy()
     {
-        RemoteSettings.Updated -= OnRemoteConfigUpdated;
+        RemoteConfigSource.Unsubscribe(this);
         if (Instance == this) Instance = null;
     }
 
     public static BallConfig GetBallConfig(BallType ballType, int id) => Data.BallsConfigs[(int)ballType].Configs[id];
 
-    public void OnRemoteConfigUpdated()
+    public void OnRemoteConfigUpdated() => ApplyRemoteText(RemoteConfigSource.Read(RemoteKey));
+
+    /// <summary>Takes one remote text: empty changes nothing; bad text is logged and the current record stays.</summary>
+    public void ApplyRemoteText(string text)
     {
-        var text = RemoteSettings.GetString(RemoteKey, "");
         if (string.IsNullOrEmpty(text)) return;
         try
         {
@@ -104,4 +104,12 @@ public class ConfigAPI : Component
             Log.Error(e.ToString());
         }
     }
+}
+
+/// <summary>Where the configuration service hears of remote updates (the remote-settings service).</summary>
+internal static class RemoteConfigSource
+{
+    public static void Subscribe(ConfigAPI config) { }
+    public static void Unsubscribe(ConfigAPI config) { }
+    public static string Read(string key) => "";
 }

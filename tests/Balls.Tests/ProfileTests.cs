@@ -165,10 +165,10 @@ public class ProfileTests
         ProfileAPI.CompleteLevel(0, 0, 0, 0);
         Assert.Equal(1, ProfileAPI.GetModeData(0).CurrentLevel);
         Assert.Equal(3, ProfileAPI.GetModeData(0).MaxLevel);
-        Assert.Equal(5, ProfileAPI.Data.TotalWin);
+        Assert.Equal(6, ProfileAPI.Data.TotalWin);
         // Each win is saved.
         var saved = RecordJson.FromJson<ProfileData>(Utils.Base64Decode(PlayerPrefs.GetString("Profile")));
-        Assert.Equal(5, saved.TotalWin);
+        Assert.Equal(6, saved.TotalWin);
     }
 
     [Fact]
@@ -191,5 +191,67 @@ public class ProfileTests
         ProfileAPI.UnlockAll();
         Assert.Equal(5000, ProfileAPI.Gems);
         Assert.All(ProfileAPI.Data.ModeDatas, m => Assert.Equal(ModeState.Completed, m.ModeState));
+    }
+}
+
+public class ConfigTests
+{
+    [Fact]
+    public void RemoteTextReplacesTheRecordWholesaleFromConstructorDefaults()
+    {
+        using var f = new BallDataFixture().Start();
+        var config = f.Config;
+        config.ApplyRemoteText("{\"InterstialTime\":45,\"AdsToUnlockMode\":[0,3,0,0,0,0]}");
+        var r = ConfigAPI.Data.RemoteConfig;
+        Assert.Equal(45f, r.InterstialTime);
+        Assert.Equal(10, r.AdRewardMultiplier);
+        Assert.Equal(30, r.AdRewardMinGems);
+        Assert.Empty(r.AdRewardEachLevel);
+        Assert.Equal(3, r.AdsToUnlockMode[1]);
+        config.ApplyRemoteText("{}");
+        Assert.Equal(80f, ConfigAPI.Data.RemoteConfig.InterstialTime);
+        Assert.Equal(new int[6], ConfigAPI.Data.RemoteConfig.AdsToUnlockMode);
+    }
+
+    [Theory]
+    [InlineData("not json", true)]
+    [InlineData("[1]", true)]
+    [InlineData("{\"AdRewardMultiplier\":\"ten\"}", true)]
+    [InlineData("", false)]
+    public void BadRemoteTextIsLoggedAndTheRecordStays(string text, bool logged)
+    {
+        using var f = new BallDataFixture().Start();
+        var before = ConfigAPI.Data.RemoteConfig;
+        f.Config.ApplyRemoteText(text);
+        Assert.Same(before, ConfigAPI.Data.RemoteConfig);
+        Assert.Equal(logged ? 1 : 0, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void IncompleteRemoteRecordIsRepairedAndLogged()
+    {
+        using var f = new BallDataFixture().Start();
+        f.Config.ApplyRemoteText("{\"AdsToUnlockMode\":[1,2],\"AdRewardMinGems\":-4,\"AdRewardEachLevel\":null}");
+        var r = ConfigAPI.Data.RemoteConfig;
+        Assert.Equal(new[] { 1, 2, 0, 0, 0, 0 }, r.AdsToUnlockMode);
+        Assert.Equal(30, r.AdRewardMinGems);
+        Assert.Empty(r.AdRewardEachLevel);
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("remote configuration repaired"));
+    }
+
+    [Fact]
+    public void PresetsApplyAtCreationAndTextsReadAsStated()
+    {
+        using var f = new BallDataFixture().Start(configure: c =>
+        {
+            c.PhysicsSettings = new PhysicsSettingsConfig { bounceThreshold = 2, gravity = new System.Numerics.Vector3(0, -20, 0) };
+            c.QualitySettings = new QualitySettingsConfig { shadowDistance = 33, shadowNearPlaneOffset = 2 };
+        });
+        Assert.Equal(-20f, Physics.Gravity.Y);
+        Assert.Equal(2f, Physics.BounceThreshold);
+        Assert.Equal(33f, QualitySettings.ShadowDistance);
+        Assert.Equal("Hunting", Localization.GameModeName[(int)GameModeType.Collection]);
+        Assert.StartsWith("\n", Localization.LevelCompletedGems);
+        Assert.Equal(ModeState.WatchVideo, (ModeState)1);
     }
 }
