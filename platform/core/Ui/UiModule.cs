@@ -270,6 +270,8 @@ public sealed class UiModule : EngineModule, IDrawSource
             {
                 UiDispatch.Execute<IBeginDragHandler>(d.PointerDrag, h => h.OnBeginDrag(d));
                 d.Dragging = true;
+                // A press that became a drag is no click, wherever it is released.
+                d.EligibleForClick = false;
                 if (d.PointerPress != d.PointerDrag)
                 {
                     if (d.PointerPress.Alive()) UiDispatch.Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
