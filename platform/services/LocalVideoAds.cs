@@ -54,6 +54,8 @@ public sealed class LocalVideoAds : IVideoAdService
     }
 
     public LocalAdMode Mode { get; set; }
+    /// <summary>In manual mode, whether the code that shows ads finishes them itself (tests) even with no <see cref="AdShown"/> handler.</summary>
+    public bool ExpectsManualFinish { get; set; }
     /// <summary>Real seconds an automatic ad runs before it ends.</summary>
     public double AutoSeconds { get; set; } = 0.5;
     /// <summary>Placements that load by themselves without per-placement loading.</summary>
@@ -115,10 +117,12 @@ public sealed class LocalVideoAds : IVideoAdService
         Current = ad;
         Log.Info($"video ads: showing '{placementId}'");
         _dispatcher.Post(() => Notify(l => l.OnAdStarted(placementId)));
-        AdShown?.Invoke(ad);
-        if (Mode is LocalAdMode.WatchAll or LocalAdMode.SkipAll)
+        var shown = AdShown;
+        shown?.Invoke(ad);
+        // With nobody to put the test ad on screen, a manual ad would wait forever: it plays to the end by itself.
+        if (Mode is LocalAdMode.WatchAll or LocalAdMode.SkipAll || (Mode == LocalAdMode.Manual && shown is null && !ExpectsManualFinish))
         {
-            var result = Mode == LocalAdMode.WatchAll ? ShowResult.Finished : ShowResult.Skipped;
+            var result = Mode == LocalAdMode.SkipAll ? ShowResult.Skipped : ShowResult.Finished;
             _dispatcher.PostAfter(AutoSeconds, () => Finish(ad, result));
         }
     }

@@ -35,7 +35,7 @@ public class ServiceTests : IDisposable
 
     private (LocalVideoAds Ads, RecordingListener Listener) ManualAds(bool perPlacement = false)
     {
-        var ads = new LocalVideoAds(ServiceHub.Set.Dispatcher, LocalAdMode.Manual);
+        var ads = new LocalVideoAds(ServiceHub.Set.Dispatcher, LocalAdMode.Manual) { ExpectsManualFinish = true };
         ServiceHub.Set.VideoAds = ads;
         var listener = new RecordingListener();
         ads.AddListener(listener);
@@ -95,7 +95,7 @@ public class ServiceTests : IDisposable
     [Fact]
     public void PerPlacementLoadingLoadsOnlyWhatIsAskedForEvenBeforeInitialisation()
     {
-        var ads = new LocalVideoAds(ServiceHub.Set.Dispatcher);
+        var ads = new LocalVideoAds(ServiceHub.Set.Dispatcher) { ExpectsManualFinish = true };
         var listener = new RecordingListener();
         ads.AddListener(listener);
         ads.Load("video");
@@ -125,6 +125,28 @@ public class ServiceTests : IDisposable
         _host.Step();
         ads.Show("video");
         Assert.True(_host.StepUntil(() => listener.Names.Contains("finished video Finished"), 120));
+    }
+
+    [Fact]
+    public void ManualAdWithNothingToShowItPlaysToTheEndWhileAnOverlayDecides()
+    {
+        var ads = new LocalVideoAds(ServiceHub.Set.Dispatcher, LocalAdMode.Manual);
+        var listener = new RecordingListener();
+        ads.AddListener(listener);
+        ads.Initialize("7654321", false);
+        _host.Step();
+        ads.Show("video");
+        Assert.True(_host.StepUntil(() => listener.Names.Contains("finished video Finished"), 120));
+
+        PendingAd? onScreen = null;
+        ads.AdShown += ad => onScreen = ad;
+        _host.Step();
+        ads.Show("video");
+        _host.Step(120);
+        Assert.False(onScreen!.IsOver); // the overlay has it now
+        onScreen.Skip();
+        _host.Step();
+        Assert.Equal(["finished video Skipped", "ready video"], listener.Names.TakeLast(2));
     }
 
     [Fact]
