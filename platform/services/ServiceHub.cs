@@ -41,10 +41,25 @@ public sealed class ServiceSet : EngineModule
 
     private AnalyticsFile File => _analyticsFile ??= new AnalyticsFile(AnalyticsPath);
 
-    /// <summary>Headless runs watch every ad to the end by themselves; on the desktop the test ad waits for the player.</summary>
+    /// <summary>
+    /// Headless runs watch every ad to the end by themselves; on the desktop the test ad is drawn
+    /// full-screen and plays to the end unless something subscribed to <see cref="LocalVideoAds.AdShown"/>
+    /// (a screen with watch and skip buttons) finishes it.
+    /// </summary>
     public IVideoAdService VideoAds
     {
-        get => _videoAds ??= new LocalVideoAds(Dispatcher, Engine.IsHeadless ? LocalAdMode.WatchAll : LocalAdMode.Manual);
+        get
+        {
+            if (_videoAds is not null) return _videoAds;
+            var ads = new LocalVideoAds(Dispatcher, Engine.IsHeadless ? LocalAdMode.WatchAll : LocalAdMode.Manual);
+            if (!Engine.IsHeadless)
+            {
+                // On the desktop the test ad stays up long enough to be seen.
+                ads.AutoSeconds = 2.0;
+                Engine.Module<TestAdOverlay>().Ads = ads;
+            }
+            return _videoAds = ads;
+        }
         set => _videoAds = value;
     }
 

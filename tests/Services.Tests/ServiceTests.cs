@@ -150,6 +150,27 @@ public class ServiceTests : IDisposable
     }
 
     [Fact]
+    public void OverlayDrawsTheTestAdOnlyWhileItIsUp()
+    {
+        var (ads, _) = ManualAds();
+        var overlay = _host.Engine.Module<TestAdOverlay>();
+        overlay.Ads = ads;
+        var list = new UiDrawList();
+        _host.Step();
+        overlay.CollectUi(list);
+        Assert.Empty(list.Commands);
+        ads.Show("rewardedVideo");
+        overlay.CollectUi(list);
+        Assert.Equal(UiDrawKind.Quad, list.Commands[0].Kind);
+        Assert.Equal(new System.Numerics.Vector2(540, 960), list.Commands[0].P2);
+        Assert.Contains(list.Commands, c => c.Text == "placement \"rewardedVideo\"");
+        ads.Current!.Skip();
+        list.Clear();
+        overlay.CollectUi(list);
+        Assert.Empty(list.Commands);
+    }
+
+    [Fact]
     public void CallbacksPostedFromAnotherThreadArriveOnTheMainThread()
     {
         int? thread = null;
