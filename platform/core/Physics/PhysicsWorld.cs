@@ -56,6 +56,8 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
         };
         _world.NarrowPhaseFilter = this;
         _world.BroadPhaseFilter = this;
+        // Springs act in every substep, so they see the velocity each substep integrates.
+        _world.PreSubStep += ts => ApplySprings(ts.SubstepDt);
         _rayPre = RayAccept;
     }
 
@@ -328,7 +330,6 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
         _stepDt = dt;
         SyncColliders();
         SyncBodiesIn(dt);
-        ApplySprings(dt);
 
         _touchCur.Clear();
         _triggerCur.Clear();
@@ -457,6 +458,7 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
     /// </summary>
     private void ApplySprings(float h)
     {
+        if (_joints.Count == 0) return;
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
