@@ -82,6 +82,13 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
     public float BounceThreshold { get; set; } = 2f;
     public bool QueriesHitTriggers { get; set; } = true;
 
+    /// <summary>Whether bodies at rest may sleep (skipped until something wakes them); default true.</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
 
@@ -387,8 +394,9 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
                 if (rb.Mass > 0) body.SetMassInertia(rb.Mass);
                 rb.BuiltMass = rb.Mass;
             }
-            if (rb.Drag != rb.BuiltDrag || rb.AngularDrag != rb.BuiltAngularDrag)
+            if (rb.Drag != rb.BuiltDrag || rb.AngularDrag != rb.BuiltAngularDrag || dt != rb.BuiltDt)
             {
+                rb.BuiltDt = dt;
                 body.Damping = (Rigidbody.DampingFactor(rb.Drag, dt), Rigidbody.DampingFactor(rb.AngularDrag, dt));
                 rb.BuiltDrag = rb.Drag; rb.BuiltAngularDrag = rb.AngularDrag;
             }

@@ -35,7 +35,7 @@ public sealed class Rigidbody : Component
     internal bool HasTargetPos, HasTargetRot;
     internal Vector3 TargetPos;
     internal Quaternion TargetRot = Quaternion.Identity;
-    internal float BuiltMass = float.NaN, BuiltDrag = float.NaN, BuiltAngularDrag = float.NaN;
+    internal float BuiltMass = float.NaN, BuiltDrag = float.NaN, BuiltAngularDrag = float.NaN, BuiltDt;
 
     // ---- state with side effects ----
 

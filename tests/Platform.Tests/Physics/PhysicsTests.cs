@@ -153,6 +153,7 @@ public class TriggerTests
         var ball = World.Ball("ball", new Vector3(0, 0.6f, 0));
         var log = ball.GameObject.AddComponent<ContactLog>();
         host.StepSeconds(3f); // long enough for the ball to come to rest and sleep
+        Assert.True(ball.IsSleeping);
         Assert.Equal(new[] { "enter:zone" }, log.Events.Where(e => !e.StartsWith("hit")));
 
         var trigger = zone.GetComponent<BoxCollider>()!;
