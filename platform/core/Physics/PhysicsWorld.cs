@@ -647,19 +647,22 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
                     var t = e.Touch;
                     if (!Live(t.A, t.B)) break;
                     // The library's normal points from A to B; each side gets it pointing toward itself.
-                    Send(t.A, new Collision
-                    {
-                        Collider = t.B,
-                        Contacts = [new ContactPoint(t.Point, -t.Normal, t.A, t.B, t.Separation)],
-                        RelativeVelocity = t.RelativeVelocity,
-                    });
+                    // A collision record is only made for objects with a component that listens.
+                    if (HasListener(t.A, ContactHandlers.Collision))
+                        Send(t.A, new Collision
+                        {
+                            Collider = t.B,
+                            Contacts = [new ContactPoint(t.Point, -t.Normal, t.A, t.B, t.Separation)],
+                            RelativeVelocity = t.RelativeVelocity,
+                        });
                     if (!Live(t.A, t.B)) break;
-                    Send(t.B, new Collision
-                    {
-                        Collider = t.A,
-                        Contacts = [new ContactPoint(t.Point, t.Normal, t.B, t.A, t.Separation)],
-                        RelativeVelocity = -t.RelativeVelocity,
-                    });
+                    if (HasListener(t.B, ContactHandlers.Collision))
+                        Send(t.B, new Collision
+                        {
+                            Collider = t.A,
+                            Contacts = [new ContactPoint(t.Point, t.Normal, t.B, t.A, t.Separation)],
+                            RelativeVelocity = -t.RelativeVelocity,
+                        });
                     break;
                 }
                 case EventKind.TriggerEnter:
@@ -675,6 +678,37 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
             }
         }
         _events.Clear();
+    }
+
+    [Flags]
+    private enum ContactHandlers { None = 0, Collision = 1, TriggerEnter = 2, TriggerExit = 4 }
+
+    private static readonly Dictionary<Type, ContactHandlers> HandlerCache = new();
+
+    private static ContactHandlers HandlersOf(Type t)
+    {
+        lock (HandlerCache)
+        {
+            if (HandlerCache.TryGetValue(t, out var h)) return h;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            bool Overrides(string name) => t.GetMethod(name, flags) is { } m && m.DeclaringType != typeof(Component);
+            h = ContactHandlers.None;
+            if (Overrides(nameof(Component.OnCollisionEnter))) h |= ContactHandlers.Collision;
+            if (Overrides(nameof(Component.OnTriggerEnter))) h |= ContactHandlers.TriggerEnter;
+            if (Overrides(nameof(Component.OnTriggerExit))) h |= ContactHandlers.TriggerExit;
+            HandlerCache[t] = h;
+            return h;
+        }
+    }
+
+    private static bool HasListener(Collider self, ContactHandlers kind)
+    {
+        foreach (var c in self.GameObject.ComponentList)
+            if ((HandlersOf(c.GetType()) & kind) != 0) return true;
+        if (self.Owner is { } rb && rb.GameObject != self.GameObject)
+            foreach (var c in rb.GameObject.ComponentList)
+                if ((HandlersOf(c.GetType()) & kind) != 0) return true;
+        return false;
     }
 
     /// <summary>A handler may have switched off or destroyed a collider of a pending contact; such contacts are dropped.</summary>

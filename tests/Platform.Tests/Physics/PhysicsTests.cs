@@ -264,6 +264,23 @@ public class KinematicAndPoseTests
     }
 
     [Fact]
+    public void SleepingBodyWakesWhenGivenAVelocityAndGravityChangeWakesAll()
+    {
+        using var host = World.Start();
+        World.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = World.Ball("ball", new Vector3(0, 0.5f, 0));
+        var other = World.Ball("other", new Vector3(3, 0.5f, 0));
+        host.StepSeconds(3f);
+        Assert.True(ball.IsSleeping && other.IsSleeping);
+        ball.Velocity = new Vector3(0, 5, 0);
+        host.StepSeconds(0.2f);
+        Assert.True(ball.Transform.Position.Y > 1f);
+        Korvane.Platform.Physics.Gravity = new Vector3(0, 9.81f, 0);
+        host.StepSeconds(0.5f);
+        Assert.True(other.Transform.Position.Y > 1f, "gravity changes wake sleeping bodies");
+    }
+
+    [Fact]
     public void InterpolatedPoseLiesBetweenTheLastTwoSteps()
     {
         using var host = World.Start();
@@ -276,6 +293,8 @@ public class KinematicAndPoseTests
             host.Step();
             var x = ball.InterpolatedPosition.X;
             Assert.InRange(x, ball.Transform.Position.X - 0.0201f, ball.Transform.Position.X + 1e-5f);
+            var drawn = Vector3.Transform(ball.Transform.Position, ball.DrawCorrection);
+            Assert.True(Vector3.Distance(ball.InterpolatedPosition, drawn) < 1e-4f);
         }
     }
 }
