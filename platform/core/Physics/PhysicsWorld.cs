@@ -56,6 +56,8 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
         };
         _world.NarrowPhaseFilter = this;
         _world.BroadPhaseFilter = this;
+        // Springs act in every substep, so they see the velocity each substep integrates.
+        _world.PreSubStep += ts => ApplySprings(ts.SubstepDt);
         _rayPre = RayAccept;
     }
 
@@ -79,6 +81,13 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
     /// <summary>Relative approach speed (m/s) below which contacts do not bounce.</summary>
     public float BounceThreshold { get; set; } = 2f;
     public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Whether bodies at rest may sleep (skipped until something wakes them); default true.</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
 
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
@@ -328,7 +337,6 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
         _stepDt = dt;
         SyncColliders();
         SyncBodiesIn(dt);
-        ApplySprings(dt);
 
         _touchCur.Clear();
         _triggerCur.Clear();
@@ -386,8 +394,9 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
                 if (rb.Mass > 0) body.SetMassInertia(rb.Mass);
                 rb.BuiltMass = rb.Mass;
             }
-            if (rb.Drag != rb.BuiltDrag || rb.AngularDrag != rb.BuiltAngularDrag)
+            if (rb.Drag != rb.BuiltDrag || rb.AngularDrag != rb.BuiltAngularDrag || dt != rb.BuiltDt)
             {
+                rb.BuiltDt = dt;
                 body.Damping = (Rigidbody.DampingFactor(rb.Drag, dt), Rigidbody.DampingFactor(rb.AngularDrag, dt));
                 rb.BuiltDrag = rb.Drag; rb.BuiltAngularDrag = rb.AngularDrag;
             }
@@ -457,6 +466,7 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
     /// </summary>
     private void ApplySprings(float h)
     {
+        if (_joints.Count == 0) return;
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
@@ -637,19 +647,22 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
                     var t = e.Touch;
                     if (!Live(t.A, t.B)) break;
                     // The library's normal points from A to B; each side gets it pointing toward itself.
-                    Send(t.A, new Collision
-                    {
-                        Collider = t.B,
-                        Contacts = [new ContactPoint(t.Point, -t.Normal, t.A, t.B, t.Separation)],
-                        RelativeVelocity = t.RelativeVelocity,
-                    });
+                    // A collision record is only made for objects with a component that listens.
+                    if (HasListener(t.A, ContactHandlers.Collision))
+                        Send(t.A, new Collision
+                        {
+                            Collider = t.B,
+                            Contacts = [new ContactPoint(t.Point, -t.Normal, t.A, t.B, t.Separation)],
+                            RelativeVelocity = t.RelativeVelocity,
+                        });
                     if (!Live(t.A, t.B)) break;
-                    Send(t.B, new Collision
-                    {
-                        Collider = t.A,
-                        Contacts = [new ContactPoint(t.Point, t.Normal, t.B, t.A, t.Separation)],
-                        RelativeVelocity = -t.RelativeVelocity,
-                    });
+                    if (HasListener(t.B, ContactHandlers.Collision))
+                        Send(t.B, new Collision
+                        {
+                            Collider = t.A,
+                            Contacts = [new ContactPoint(t.Point, t.Normal, t.B, t.A, t.Separation)],
+                            RelativeVelocity = -t.RelativeVelocity,
+                        });
                     break;
                 }
                 case EventKind.TriggerEnter:
@@ -665,6 +678,37 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
             }
         }
         _events.Clear();
+    }
+
+    [Flags]
+    private enum ContactHandlers { None = 0, Collision = 1, TriggerEnter = 2, TriggerExit = 4 }
+
+    private static readonly Dictionary<Type, ContactHandlers> HandlerCache = new();
+
+    private static ContactHandlers HandlersOf(Type t)
+    {
+        lock (HandlerCache)
+        {
+            if (HandlerCache.TryGetValue(t, out var h)) return h;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            bool Overrides(string name) => t.GetMethod(name, flags) is { } m && m.DeclaringType != typeof(Component);
+            h = ContactHandlers.None;
+            if (Overrides(nameof(Component.OnCollisionEnter))) h |= ContactHandlers.Collision;
+            if (Overrides(nameof(Component.OnTriggerEnter))) h |= ContactHandlers.TriggerEnter;
+            if (Overrides(nameof(Component.OnTriggerExit))) h |= ContactHandlers.TriggerExit;
+            HandlerCache[t] = h;
+            return h;
+        }
+    }
+
+    private static bool HasListener(Collider self, ContactHandlers kind)
+    {
+        foreach (var c in self.GameObject.ComponentList)
+            if ((HandlersOf(c.GetType()) & kind) != 0) return true;
+        if (self.Owner is { } rb && rb.GameObject != self.GameObject)
+            foreach (var c in rb.GameObject.ComponentList)
+                if ((HandlersOf(c.GetType()) & kind) != 0) return true;
+        return false;
     }
 
     /// <summary>A handler may have switched off or destroyed a collider of a pending contact; such contacts are dropped.</summary>

@@ -35,7 +35,7 @@ public sealed class Rigidbody : Component
     internal bool HasTargetPos, HasTargetRot;
     internal Vector3 TargetPos;
     internal Quaternion TargetRot = Quaternion.Identity;
-    internal float BuiltMass = float.NaN, BuiltDrag = float.NaN, BuiltAngularDrag = float.NaN;
+    internal float BuiltMass = float.NaN, BuiltDrag = float.NaN, BuiltAngularDrag = float.NaN, BuiltDt;
 
     // ---- state with side effects ----
 
@@ -140,6 +140,23 @@ public sealed class Rigidbody : Component
         {
             if (!UsesInterpolatedPose) return Transform.Rotation;
             return Quaternion.Slerp(PrevRot, CurRot, Engine.Require().PhysicsAlpha);
+        }
+    }
+
+    /// <summary>
+    /// Maps the current world pose to the drawn one (row-vector convention): the renderer
+    /// draws an object on or under this body with its world matrix times this correction.
+    /// Identity when not interpolating.
+    /// </summary>
+    public Matrix4x4 DrawCorrection
+    {
+        get
+        {
+            if (!UsesInterpolatedPose) return Matrix4x4.Identity;
+            var t = Transform;
+            var current = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            var drawn = Matrix4x4.CreateFromQuaternion(InterpolatedRotation) * Matrix4x4.CreateTranslation(InterpolatedPosition);
+            return Matrix4x4.Invert(current, out var inv) ? inv * drawn : Matrix4x4.Identity;
         }
     }
 
