@@ -13,7 +13,7 @@ public sealed class HeadlessHost : IDisposable
     public Engine Engine { get; }
     public double RealTime { get; private set; }
 
-    public HeadlessHost(ISceneSource scenes, EngineSettings? settings = null, int width = 540, int height = 960, float dpi = 0)
+    public HeadlessHost(ISceneSource scenes, EngineSettings? settings = null, int width = 540, int height = 960, float? dpi = null)
     {
         settings ??= new EngineSettings();
         settings.Headless = true;
@@ -21,7 +21,7 @@ public sealed class HeadlessHost : IDisposable
         Engine.Screen.Width = width;
         Engine.Screen.Height = height;
         // A 540x960 window taken as a 5.5-inch phone when no density is given.
-        Engine.Screen.Dpi = dpi > 0 ? dpi : MathF.Sqrt(width * width + height * height) / 5.5f;
+        Engine.Screen.Dpi = dpi ?? MathF.Sqrt(width * width + height * height) / 5.5f;
     }
 
     /// <summary>Loads the first scene (before frame 1).</summary>

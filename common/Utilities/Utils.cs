@@ -1,0 +1,30 @@
+using System.Text;
+
+namespace Korvane;
+
+/// <summary>Text coding both games store their profiles with.</summary>
+public static class Utils
+{
+    /// <summary>UTF-8 bytes of the text (no byte-order mark) as standard padded Base64.</summary>
+    public static string Base64Encode(string plainText) =>
+        Convert.ToBase64String(new UTF8Encoding(false).GetBytes(plainText));
+
+    /// <summary>Base64 text back to UTF-8 text; text that is not Base64 throws <see cref="FormatException"/>.</summary>
+    public static string Base64Decode(string base64EncodedData) =>
+        new UTF8Encoding(false, true).GetString(Convert.FromBase64String(base64EncodedData));
+}
+
+public static class MathUtils
+{
+    /// <summary>Wraps an angle in degrees once: 360 or more loses 360, below 0 gains 360.</summary>
+    public static float ClampAngle(float angle)
+    {
+        if (angle >= 360f) return angle - 360f;
+        if (angle < 0f) return angle + 360f;
+        return angle;
+    }
+
+    /// <summary>Horizontal field of view in degrees of a camera with the given vertical one and aspect (width / height).</summary>
+    public static float CalcHorizontalFOVDegrees(float verticalFovDegrees, float aspect) =>
+        2f * MathF.Atan(MathF.Tan(verticalFovDegrees * MathF.PI / 180f / 2f) * aspect) * 180f / MathF.PI;
+}
