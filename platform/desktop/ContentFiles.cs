@@ -3,6 +3,9 @@ namespace Korvane.Platform.Desktop;
 /// <summary>Resolves content paths (fonts, textures, sounds) inside the content folder only.</summary>
 internal static class ContentFiles
 {
+    /// <summary>Resolves against the content folder the UI model measures from, so both read the same files.</summary>
+    public static string? Resolve(string? relative) => Resolve(UiContent.Root, relative);
+
     /// <summary>The full path of a relative content path, or null when it is empty, rooted or leaves the folder.</summary>
     public static string? Resolve(string contentDir, string? relative)
     {

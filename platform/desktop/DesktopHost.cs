@@ -93,9 +93,9 @@ public sealed class DesktopHost : IDisposable
                 SoundDeviceReady = Raylib.IsAudioDeviceReady();
                 if (!SoundDeviceReady) Log.Warning("no sound device: sounds are silent");
             }
-            _sound = new RaylibSoundPlayer(settings.ContentDir, SoundDeviceReady);
+            _sound = new RaylibSoundPlayer(SoundDeviceReady);
             Audio.Player = _sound;
-            Renderer = new Renderer(settings.ContentDir);
+            Renderer = new Renderer();
             UpdateScreen();
         }
         catch

@@ -9,13 +9,11 @@ namespace Korvane.Platform.Desktop;
 internal sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
 {
     private const int Voices = 4;
-    private readonly string _contentDir;
     private readonly Dictionary<string, Sound[]?> _sounds = new(StringComparer.Ordinal);
     private readonly WarnOnce _warn = new();
 
-    public RaylibSoundPlayer(string contentDir, bool deviceReady)
+    public RaylibSoundPlayer(bool deviceReady)
     {
-        _contentDir = contentDir;
         DeviceReady = deviceReady;
     }
 
@@ -39,7 +37,7 @@ internal sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
     {
         if (_sounds.TryGetValue(path, out var cached)) return cached;
         Sound[]? voices = null;
-        var full = ContentFiles.Resolve(_contentDir, path);
+        var full = ContentFiles.Resolve(path);
         if (full is null) _warn.Say(path, $"sound '{path}' is not a path inside the content folder");
         else if (!File.Exists(full)) _warn.Say(path, $"sound {full} not found");
         else

@@ -30,13 +30,11 @@ public sealed class Renderer : IDisposable
     private Vector3 _eyeWorld;
     private bool _disposed;
 
-    public string ContentDir { get; }
     /// <summary>Mesh renderers drawn in the last frame.</summary>
     public int DrawnRenderers { get; private set; }
 
-    internal Renderer(string contentDir)
+    internal Renderer()
     {
-        ContentDir = contentDir;
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
@@ -45,7 +43,7 @@ public sealed class Renderer : IDisposable
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        _ui = new UiPainter(contentDir);
+        _ui = new UiPainter();
     }
 
     internal UiPainter Ui => _ui;
@@ -151,7 +149,10 @@ public sealed class Renderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? _ui.White;
         int unlit = mat is { Unlit: true } ? 1 : 0;
         Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int);
-        var model = gpu.Offset * WorldFrame.ModelToRender(r.Transform.LocalToWorldMatrix);
+        var world = r.Transform.LocalToWorldMatrix;
+        // A body between physics steps is drawn at its interpolated pose, and so is all that rides on it.
+        if (r.GetComponentInParent<Rigidbody>() is { Interpolation: RigidbodyInterpolation.Interpolate } body) world *= body.DrawCorrection;
+        var model = gpu.Offset * WorldFrame.ModelToRender(world);
         if (!gpu.BackfaceCull) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu.Mesh, _material, WorldFrame.ForRaylib(model));
         if (!gpu.BackfaceCull) Rlgl.EnableBackfaceCulling();

@@ -11,7 +11,7 @@ internal sealed class UiPainter : IDisposable
 {
     private const int RlQuads = 0x0007;
 
-    private readonly string _contentDir;
+    private readonly Dictionary<string, UiFont?> _metrics = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Path, int Size), Font> _fonts = new();
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
@@ -20,9 +20,8 @@ internal sealed class UiPainter : IDisposable
 
     public Texture2D White { get; }
 
-    public UiPainter(string contentDir)
+    public UiPainter()
     {
-        _contentDir = contentDir;
         var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
         White = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -46,7 +45,7 @@ internal sealed class UiPainter : IDisposable
     {
         if (_textures.TryGetValue(path, out var cached)) return cached;
         Texture2D? tex = null;
-        var full = ContentFiles.Resolve(_contentDir, path);
+        var full = ContentFiles.Resolve(path);
         if (full is null) _warn.Say(path, $"texture '{path}' is not a path inside the content folder");
         else if (!File.Exists(full)) _warn.Say(path, $"texture {full} not found; drawn as plain colour");
         else
@@ -64,7 +63,7 @@ internal sealed class UiPainter : IDisposable
         int px = Math.Clamp((int)MathF.Round(size), 1, 512);
         if (string.IsNullOrEmpty(path)) return Raylib.GetFontDefault();
         if (_fonts.TryGetValue((path, px), out var f)) return f;
-        var full = ContentFiles.Resolve(_contentDir, path);
+        var full = ContentFiles.Resolve(path);
         f = Raylib.GetFontDefault();
         if (full is null) _warn.Say("font:" + path, $"font '{path}' is not a path inside the content folder");
         else if (!File.Exists(full)) _warn.Say("font:" + path, $"font {full} not found; the built-in font is used");
@@ -124,15 +123,46 @@ internal sealed class UiPainter : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>The font's metrics as the UI model reads them, or null when it has none (missing or unreadable file).</summary>
+    private UiFont? Metrics(string path)
+    {
+        if (_metrics.TryGetValue(path, out var m)) return m;
+        try { m = UiFont.Load(path); }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+        {
+            _warn.Say("metrics:" + path, $"font '{path}' cannot be read ({e.Message}); the built-in font is used");
+            m = null;
+        }
+        _metrics[path] = m;
+        return m;
+    }
+
     private void Text(in UiDrawCommand c, float h)
     {
-        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
+        if (string.IsNullOrEmpty(c.Text) || !(c.FontSize > 0)) return;
         var col = Renderer.ToRaylib(c.Color, opaque: false);
         if (col.A == 0) return;
-        var font = Font(c.Font, c.FontSize);
-        bool builtIn = string.IsNullOrEmpty(c.Font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id;
-        float spacing = builtIn ? c.FontSize / 10f : 0f;
-        Raylib.DrawTextEx(font, c.Text, WorldFrame.FlipY(c.P0, h), c.FontSize, spacing, col);
+        var top = WorldFrame.FlipY(c.P0, h);
+        var metrics = string.IsNullOrEmpty(c.Font) ? null : Metrics(c.Font);
+        if (metrics is not null)
+        {
+            // The layout uses em sizes; raylib sizes a font by its ascender-to-descender height.
+            float px = c.FontSize * (metrics.Ascender - metrics.Descender) / metrics.UnitsPerEm;
+            var font = Font(c.Font, px);
+            if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                // Glyph by glyph at the layout's own advances, so the text ends where it was measured to.
+                float x = top.X;
+                foreach (var rune in c.Text.EnumerateRunes())
+                {
+                    int cp = rune.Value;
+                    if (cp != ' ') Raylib.DrawTextCodepoint(font, cp, new Vector2(x, top.Y), px, col);
+                    x += metrics.Advance(cp, c.FontSize);
+                }
+                return;
+            }
+        }
+        Raylib.DrawTextEx(Raylib.GetFontDefault(), c.Text, top, c.FontSize, c.FontSize / 10f, col);
     }
 
     private void PushClip(Rect r, float h)

@@ -160,6 +160,48 @@ public sealed class WindowTests : IDisposable
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("missing.ttf"));
     }
 
+    private const string TextSample = "HHIH";
+    private const float TextSize = 48;
+    private static readonly Vector2 TextTopLeft = new(100, 600);
+    private static UiFont Font => UiFont.Load(UiContent.DefaultFont);
+
+    /// <summary>Bounding box (screen frame) of the pixels matching a test inside a region.</summary>
+    private static (int XMin, int YMin, int XMax, int YMax) Ink(Pixels image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
+    {
+        int xmin = int.MaxValue, ymin = int.MaxValue, xmax = int.MinValue, ymax = int.MinValue;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                if (test(image.AtScreen(x, y))) { xmin = Math.Min(xmin, x); xmax = Math.Max(xmax, x); ymin = Math.Min(ymin, y); ymax = Math.Max(ymax, y); }
+        return (xmin, ymin, xmax, ymax);
+    }
+
+    [SkippableFact]
+    public void Text_in_a_font_file_sits_on_the_layouts_baseline_and_ends_where_it_was_measured()
+    {
+        WindowThread.RequireDisplay();
+        string path = Path.Combine(_dir, "text.png");
+        var image = WindowThread.Run(() =>
+        {
+            using var host = new DesktopHost(PlaceholderScene.Source("ball"), Settings());
+            var ui = host.Engine.Module<FixedUi>();
+            ui.Commands.Add(Quad(50, 450, 440, 250, Color.Black));
+            ui.Commands.Add(new UiDrawCommand { Kind = UiDrawKind.Text, Text = TextSample, FontSize = TextSize, Color = new Color(1, 1, 0), P0 = TextTopLeft, Font = UiContent.DefaultFont });
+            host.Start();
+            Assert.True(host.Step(path));
+            return Pixels.Load(path);
+        });
+        var font = Font;
+        float baseline = TextTopLeft.Y - font.AscentAt(TextSize);
+        float width = font.Measure(TextSample, TextSize);
+        var ink = Ink(image, 60, 460, 480, 690, c => c.R > 128 && c.G > 128 && c.B < 100);
+        // Capital letters stand on the baseline and rise to about three quarters of the em size.
+        Assert.InRange(ink.YMin, baseline - 2, baseline + 2);
+        Assert.InRange(ink.YMax - ink.YMin, TextSize * 0.66f, TextSize * 0.8f);
+        // Side bearings are small: the ink starts just right of the left edge and ends just short of the measured width.
+        Assert.InRange(ink.XMin, TextTopLeft.X, TextTopLeft.X + TextSize * 0.15f);
+        Assert.InRange(ink.XMax, TextTopLeft.X + width - TextSize * 0.2f, TextTopLeft.X + width);
+    }
+
     private static (int, int, int) ToTuple((byte R, byte G, byte B) c) => (c.R, c.G, c.B);
 
     [SkippableFact]
