@@ -49,7 +49,25 @@ public static class PlaceholderScene
         box.Transform.Rotation = EulerMath.FromEuler(0, 30, 0);
         Shape("Cylinder", PrimitiveShape.Cylinder, CylinderPosition, new Vector3(1.2f, 1f, 1.2f), CylinderColor);
 
+        new GameObject("Tap Sound").AddComponent<TapSound>();
+
         Log.Info($"placeholder scene of the {game} game: its own scenes are not built yet");
+    }
+
+    public const string TapSoundPath = "placeholder/sounds/tap.wav";
+
+    /// <summary>Plays a short tone whenever a touch begins, so input and sound can be tried in the window.</summary>
+    public sealed class TapSound : Component
+    {
+        public float Volume = 0.5f;
+        public int Played;
+
+        protected override void Update()
+        {
+            var touches = Input.Touches;
+            for (int i = 0; i < touches.Count; i++)
+                if (touches[i].Phase == TouchPhase.Began) { Audio.PlayOneShot(TapSoundPath, Volume); Played++; }
+        }
     }
 
     private static GameObject Shape(string name, PrimitiveShape shape, Vector3 position, Vector3 scale, Color color)

@@ -40,7 +40,8 @@ public sealed class DesktopHost : IDisposable
     private readonly int _thread;
     private double _lastFrameAt;
     private int _appliedFps = -2, _appliedWidth = -1, _appliedHeight = -1;
-    private bool _hadFocus, _focused = true, _disposed, _windowOpen;
+    private readonly FocusTracker _focus = new();
+    private bool _disposed, _windowOpen;
     private long _drawnFrames;
     private double _firstDrawAt = -1;
 
@@ -48,6 +49,7 @@ public sealed class DesktopHost : IDisposable
     public Renderer Renderer { get; }
     public DesktopHostOptions Options { get; }
     public bool SoundDeviceReady { get; }
+    internal RaylibSoundPlayer Sound => _sound;
     /// <summary>Frames drawn so far and their rate since the first one.</summary>
     public long DrawnFrames => _drawnFrames;
     public double MeasuredFrameRate => _drawnFrames > 1 && _clock.Elapsed.TotalSeconds > _firstDrawAt
@@ -189,12 +191,7 @@ public sealed class DesktopHost : IDisposable
 
     private void UpdateFocus()
     {
-        bool focused = Raylib.IsWindowFocused();
-        // A window that never had focus (a virtual display without a window manager) is not "paused".
-        if (focused) _hadFocus = true;
-        if (!_hadFocus || focused == _focused) { _focused = focused; return; }
-        _focused = focused;
-        Engine.SetPaused(!focused);
+        if (_focus.Update(Raylib.IsWindowFocused()) is bool paused) Engine.SetPaused(paused);
     }
 
     private void CheckThread()
@@ -218,5 +215,28 @@ public sealed class DesktopHost : IDisposable
             if (SoundDeviceReady) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
+    }
+}
+
+/// <summary>
+/// Turns the window's focus flag into pause changes: losing focus pauses, regaining it resumes.
+/// A window that has never had focus (a virtual display without a window manager) is not paused.
+/// </summary>
+internal sealed class FocusTracker
+{
+    private bool _hadFocus, _focused;
+
+    /// <summary>The pause state to send, or null when nothing changed.</summary>
+    public bool? Update(bool focused)
+    {
+        if (!_hadFocus)
+        {
+            // The first focus is the start of the run, not a return from a pause.
+            _hadFocus = _focused = focused;
+            return null;
+        }
+        if (focused == _focused) return null;
+        _focused = focused;
+        return !focused;
     }
 }

@@ -18,6 +18,9 @@ internal sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
     }
 
     public bool DeviceReady { get; }
+    /// <summary>Whether this file was loaded into playable voices (never without a device, nor for a file that failed).</summary>
+    public bool IsLoaded(string path) => _sounds.TryGetValue(path, out var voices) && voices is not null;
+
     public int PlayCount { get; private set; }
 
     public void PlayOneShot(string path, float volume)

@@ -71,6 +71,19 @@ public sealed class DesktopInputTests
     }
 
     [Theory]
+    [InlineData("focused throughout", new[] { true, true, true }, new[] { 0, 0, 0 })]
+    [InlineData("loses and regains focus", new[] { true, false, false, true }, new[] { 0, 1, 0, -1 })]
+    [InlineData("never focused (no window manager)", new[] { false, false, false }, new[] { 0, 0, 0 })]
+    [InlineData("focused late, then lost", new[] { false, true, false }, new[] { 0, 0, 1 })]
+    public void Focus_loss_pauses_and_regaining_resumes(string story, bool[] focused, int[] expected)
+    {
+        // 1 = pause(true), -1 = pause(false), 0 = nothing sent.
+        var tracker = new FocusTracker();
+        var sent = focused.Select(f => tracker.Update(f) switch { true => 1, false => -1, null => 0 }).ToArray();
+        Assert.True(expected.SequenceEqual(sent), $"{story}: sent {string.Join(",", sent)}");
+    }
+
+    [Theory]
     [InlineData(DeviceKind.Phone, 540, 960, 5.5f)]
     [InlineData(DeviceKind.Tablet, 540, 960, 10f)]
     [InlineData(DeviceKind.Phone, 1080, 1920, 5.5f)]

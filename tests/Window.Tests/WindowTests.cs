@@ -216,6 +216,31 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("drew 20 frames", File.ReadAllText(Path.Combine(_dir, "data", "korvane.log")));
     }
 
+    [SkippableFact]
+    public void A_tap_plays_the_placeholder_sound_through_the_device_when_there_is_one()
+    {
+        WindowThread.RequireDisplay();
+        var (ready, played, loaded, count, warnings) = WindowThread.Run(() =>
+        {
+            int before = Log.WarningCount;
+            using var host = new DesktopHost(PlaceholderScene.Source("ball"), Settings());
+            host.Start();
+            host.Engine.Input.Down(0, new Vector2(270, 480));
+            host.Step();
+            var tap = Component.FindObjectOfType<PlaceholderScene.TapSound>()!;
+            bool loaded = host.Sound.IsLoaded(PlaceholderScene.TapSoundPath);
+            Audio.PlayOneShot("../outside.wav");   // refused: outside the content folder
+            host.Step();
+            return (host.SoundDeviceReady, tap.Played, loaded, host.Sound.PlayCount, Log.WarningCount - before);
+        });
+        Assert.Equal(1, played);
+        Assert.Equal(2, count);
+        // CI's null sound device makes the whole path run; without any device the sound is silent.
+        Assert.Equal(ready, loaded);
+        Assert.True(warnings >= 1);
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("'../outside.wav' is not a path inside the content folder"));
+    }
+
     [Fact]
     public void Opening_a_window_without_a_display_is_refused_before_raylib_is_called()
     {
