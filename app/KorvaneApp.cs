@@ -63,7 +63,7 @@ public static class KorvaneApp
 
     private static int RunHeadless(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script)
     {
-        using var host = new HeadlessHost(game.Scenes(), settings, dpi: DesktopHost.DpiFor(options.Device, 540, 960));
+        using var host = new HeadlessHost(game.Scenes(settings.ContentDir), settings, dpi: DesktopHost.DpiFor(options.Device, 540, 960));
         game.Register?.Invoke(host.Engine);
         host.Start();
         int frames = options.FramesToRun, run = 0;
@@ -79,7 +79,7 @@ public static class KorvaneApp
 
     private static int RunDesktop(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script)
     {
-        using var host = new DesktopHost(game.Scenes(), settings, new DesktopHostOptions { Device = options.Device, Title = $"Korvane: {game.Title}" });
+        using var host = new DesktopHost(game.Scenes(settings.ContentDir), settings, new DesktopHostOptions { Device = options.Device, Title = $"Korvane: {game.Title}" });
         game.Register?.Invoke(host.Engine);
         host.Start();
         long frames = host.Run(options.FramesToRun, options.Screenshot, _ => script?.Before(host.Engine.Time.FrameCount + 1, host.Engine.Input));

@@ -43,7 +43,7 @@ public static class PlaceholderScene
         light.Transform.Rotation = EulerMath.LookRotation(LightDirection, Vector3.UnitY);
         light.AddComponent<Light>().Intensity = 1f;
 
-        Shape("Ground", PrimitiveShape.Plane, Vector3.Zero, Vector3.One, PlaneColor);
+        Shape("Ground", PrimitiveShape.Plane, Vector3.Zero, new Vector3(4, 1, 4), PlaneColor);
         Shape("Sphere", PrimitiveShape.Sphere, SpherePosition, new Vector3(SphereDiameter), SphereColor);
         var box = Shape("Box", PrimitiveShape.Box, BoxPosition, new Vector3(BoxSize), BoxColor);
         box.Transform.Rotation = EulerMath.FromEuler(0, 30, 0);
