@@ -1,0 +1,83 @@
+using System.Numerics;
+using Korvane.App;
+using Korvane.Platform;
+using Korvane.Platform.Desktop;
+
+namespace Korvane.Window.Tests;
+
+/// <summary>The real UI model drawn by the real renderer: where the layout puts an element is where its pixels are.</summary>
+public sealed class UiWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "korvane-uiwin-" + Guid.NewGuid().ToString("N"));
+
+    public UiWindowTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    private static RectTransform Child(Component parent, string name, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    private static Rect ScreenRect(RectTransform rt)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        Assert.True(rt.GetScreenCorners(c));
+        var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+        var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+    }
+
+    [SkippableFact]
+    public void Canvas_image_and_label_are_drawn_over_the_3d_scene_where_the_layout_puts_them()
+    {
+        WindowThread.RequireDisplay();
+        string path = Path.Combine(_dir, "ui.png");
+        var green = new Color(0.1f, 0.8f, 0.2f);
+        var (image, panel, label) = WindowThread.Run(() =>
+        {
+            var scenes = new CodeSceneSource().Add("ui", () =>
+            {
+                PlaceholderScene.Build("ui");
+                var go = new GameObject("Canvas");
+                go.AddComponent<RectTransform>();
+                go.AddComponent<Canvas>();
+                var scaler = go.AddComponent<CanvasScaler>();
+                scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+                scaler.ScaleFactor = 1;
+                var img = Child(go.GetComponent<Canvas>()!, "Panel", new Vector2(0, 300), new Vector2(300, 120)).GameObject.AddComponent<Image>();
+                img.Color = green;
+                var text = Child(img, "Label", Vector2.Zero, new Vector2(280, 100)).GameObject.AddComponent<TextLabel>();
+                text.Text = "PLAY";
+                text.FontSize = 64;
+                text.Color = Color.White;
+                text.Alignment = TextAnchor.MiddleCenter;
+            });
+            using var host = new DesktopHost(scenes, new EngineSettings { DataDir = _dir, ContentDir = _dir });
+            host.Start();
+            host.Step();
+            Assert.True(host.Step(path));
+            return (Pixels.Load(path), ScreenRect(GameObject.Find("Panel")!.GetComponent<RectTransform>()!), ScreenRect(GameObject.Find("Label")!.GetComponent<RectTransform>()!));
+        });
+        Assert.Equal(new Rect(120, 720, 300, 120), panel);
+        var g = image.AtScreen(panel.XMin + 5, panel.YMin + 5);
+        Assert.True(Math.Abs(g.R - 26) <= 2 && Math.Abs(g.G - 204) <= 2 && Math.Abs(g.B - 51) <= 2, $"panel corner {g}");
+        Assert.NotEqual(g, image.AtScreen(panel.XMin - 3, panel.YMin + 5));
+        Assert.NotEqual(g, image.AtScreen(panel.XMin + 5, panel.YMax + 3));
+        // The label's white ink lies inside its rectangle, roughly centred in it.
+        int n = 0; float sx = 0, sy = 0;
+        for (int x = (int)panel.XMin; x < panel.XMax; x++)
+            for (int y = (int)panel.YMin; y < panel.YMax; y++)
+                if (image.AtScreen(x, y) is { R: > 230, G: > 230, B: > 230 }) { n++; sx += x; sy += y; }
+        Assert.True(n > 300, $"text pixels: {n}");
+        Assert.True(label.Contains(new Vector2(sx / n, sy / n)));
+        Assert.InRange(sx / n, label.Center.X - 20, label.Center.X + 20);
+        Assert.InRange(sy / n, label.Center.Y - 15, label.Center.Y + 15);
+        // The 3D scene is still under the UI.
+        Assert.True(image.DistinctColours > 50);
+    }
+}
