@@ -202,6 +202,46 @@ public sealed class WindowTests : IDisposable
         Assert.InRange(ink.XMax, TextTopLeft.X + width - TextSize * 0.2f, TextTopLeft.X + width);
     }
 
+    [SkippableFact]
+    public void Textured_quads_map_the_texture_the_right_way_up()
+    {
+        WindowThread.RequireDisplay();
+        // A content folder of its own (the UI model takes a folder with common/ as the content root).
+        var content = Path.Combine(_dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "common"));
+        string path = Path.Combine(_dir, "tex.png");
+        var image = WindowThread.Run(() =>
+        {
+            // Quadrants: red top-left, green top-right, blue bottom-left, white bottom-right (image rows from the top).
+            var img = Raylib_cs.Raylib.GenImageColor(64, 64, Raylib_cs.Color.White);
+            Raylib_cs.Raylib.ImageDrawRectangle(ref img, 0, 0, 32, 32, new Raylib_cs.Color(255, 0, 0, 255));
+            Raylib_cs.Raylib.ImageDrawRectangle(ref img, 32, 0, 32, 32, new Raylib_cs.Color(0, 255, 0, 255));
+            Raylib_cs.Raylib.ImageDrawRectangle(ref img, 0, 32, 32, 32, new Raylib_cs.Color(0, 0, 255, 255));
+            Assert.True(Raylib_cs.Raylib.ExportImage(img, Path.Combine(content, "common", "quads.png")));
+            Raylib_cs.Raylib.UnloadImage(img);
+
+            using var host = new DesktopHost(PlaceholderScene.Source("ball"), new EngineSettings { DataDir = Path.Combine(_dir, "data"), ContentDir = content });
+            var ui = host.Engine.Module<FixedUi>();
+            var whole = Quad(100, 100, 200, 200, Color.White);
+            whole.Texture = "common/quads.png";
+            ui.Commands.Add(whole);
+            // The right half of the texture only, tinted half grey.
+            var half = Quad(350, 100, 100, 200, new Color(0.5f, 0.5f, 0.5f));
+            half.Texture = "common/quads.png";
+            half.Uv0 = new Vector2(0.5f, 1);
+            ui.Commands.Add(half);
+            host.Start();
+            Assert.True(host.Step(path));
+            return Pixels.Load(path);
+        });
+        AssertNear(image.AtScreen(150, 250), new Color(1, 0, 0), 3, "top-left quadrant");
+        AssertNear(image.AtScreen(250, 250), new Color(0, 1, 0), 3, "top-right quadrant");
+        AssertNear(image.AtScreen(150, 150), new Color(0, 0, 1), 3, "bottom-left quadrant");
+        AssertNear(image.AtScreen(250, 150), new Color(1, 1, 1), 3, "bottom-right quadrant");
+        AssertNear(image.AtScreen(400, 250), new Color(0, 0.5f, 0), 3, "tinted green half");
+        AssertNear(image.AtScreen(400, 150), new Color(0.5f, 0.5f, 0.5f), 3, "tinted white half");
+    }
+
     private static (int, int, int) ToTuple((byte R, byte G, byte B) c) => (c.R, c.G, c.B);
 
     [SkippableFact]
