@@ -84,7 +84,7 @@ public sealed class RendererTests : IDisposable
             ["tetra"] = (new(2.4f, 0, 0), new Color(1, 0, 1)),
             ["plane"] = (new(0, -2.6f, 0), new Color(1, 0.5f, 0)),
         };
-        Vector3 hiddenAt = new(-2.4f, -2.6f, 0), disabledAt = new(2.4f, -2.6f, 0), layerAt = new(1.2f, -2.6f, -1);
+        Vector3 hiddenAt = new(-2.4f, -2.6f, 0), disabledAt = new(2.4f, -2.6f, 0), layerAt = new(1.2f, -2.6f, -1), tintedAt = new(-1.2f, -2.6f, 0);
         var scene = Scene(() =>
         {
             var shapes = new Dictionary<string, Mesh>
@@ -100,12 +100,14 @@ public sealed class RendererTests : IDisposable
             Put("disabled", Mesh.Of(PrimitiveShape.Box), disabledAt, Vector3.One, Color.White).Enabled = false;
             Put("other layer", Mesh.Of(PrimitiveShape.Box), layerAt, Vector3.One, Color.White).GameObject.Layer = 5;
             Put("broken", broken, Vector3.Zero, Vector3.One, Color.White);
+            Put("tinted", Mesh.Of(PrimitiveShape.Quad), tintedAt, new Vector3(0.8f), Color.White).Material!.SetColor(Renderer.TintColor, new Color(0.2f, 0.4f, 0.6f));
         });
-        var at = Draw(scene, [.. colours.Values.Select(v => v.At), hiddenAt, disabledAt, layerAt]);
+        var at = Draw(scene, [.. colours.Values.Select(v => v.At), hiddenAt, disabledAt, layerAt, tintedAt]);
         foreach (var (name, (pos, colour)) in colours) Near(at[pos], colour, 3, name);
         Near(at[hiddenAt], Backdrop, 2, "inactive object");
         Near(at[disabledAt], Backdrop, 2, "disabled renderer");
         Near(at[layerAt], Backdrop, 2, "layer outside the culling mask");
+        Near(at[tintedAt], new Color(0.2f, 0.4f, 0.6f), 3, "white tinted by its tint colour");
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("mesh 'broken' not drawn"));
     }
 
