@@ -96,3 +96,6 @@ public static class LayerMask
 
     public static bool Contains(int mask, int layer) => (mask & (1 << layer)) != 0;
 }
+
+/// <summary>Discrete: collisions tested at step poses. Continuous: swept, so small fast bodies do not pass through thin colliders.</summary>
+public enum CollisionDetectionMode { Discrete = 0, Continuous = 1 }

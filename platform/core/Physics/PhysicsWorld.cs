@@ -401,6 +401,8 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
                 rb.BuiltDrag = rb.Drag; rb.BuiltAngularDrag = rb.AngularDrag;
             }
             if (body.AffectedByGravity != rb.UseGravity) body.AffectedByGravity = rb.UseGravity;
+            bool ccd = rb.CollisionDetection == CollisionDetectionMode.Continuous;
+            if (body.EnableCcd != ccd) body.EnableCcd = ccd;
 
             var rot = t.Rotation;
             if (t.PoseVersion != rb.LastPoseVersion)
@@ -542,9 +544,13 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
         var n = normal.N();
         var va = PointVelocity(bodyA, mid);
         var vb = PointVelocity(bodyB, mid);
-        ApplyMaterial(ca, cb, bodyA, bodyB, shapeA, shapeB, Vector3.Dot(va - vb, n));
+        float approach = Vector3.Dot(va - vb, n);
+        ApplyMaterial(ca, cb, bodyA, bodyB, shapeA, shapeB, approach);
 
-        if (_inStep && !_touchCur.ContainsKey(key) && (penetration >= -TouchSlop || _touchPrev.ContainsKey(key)))
+        // A predicted contact (negative penetration, from swept detection) is a touch only when the
+        // bodies close the gap within this step; one still ahead of them is not reported.
+        bool touching = penetration + MathF.Max(0, approach) * _stepDt >= -TouchSlop;
+        if (_inStep && !_touchCur.ContainsKey(key) && (touching || _touchPrev.ContainsKey(key)))
             _touchCur[key] = new Touch(ca, cb, mid, n, -penetration, va - vb);
         return true;
     }

@@ -18,6 +18,8 @@ public sealed class Rigidbody : Component
     public float AngularDrag = 0.05f;
     public bool UseGravity = true;
     public RigidbodyInterpolation Interpolation;
+    /// <summary>Continuous detection for small fast bodies; applied from the next physics step.</summary>
+    public CollisionDetectionMode CollisionDetection;
 
     private bool _isKinematic;
     private RigidbodyConstraints _constraints;
