@@ -15,7 +15,7 @@ namespace Korvane.Platform;
 /// enter, trigger enter, trigger exit) are dispatched one at a time to the components of the
 /// objects involved.
 /// </summary>
-public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhaseFilter
+public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
 {
     /// <summary>Contacts reported with at most this much separation count as touching.</summary>
     private const float TouchSlop = 0.001f;
@@ -32,6 +32,7 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
     private readonly List<Component> _dispatchScratch = new();
     private readonly List<ContactEvent> _events = new();
     private readonly List<long> _keyScratch = new();
+    private readonly List<Arbiter> _staleArbiters = new();
 
     private Dictionary<long, Touch> _touchPrev = new(), _touchCur = new();
     private Dictionary<long, Pair> _triggerPrev = new(), _triggerCur = new();
@@ -43,6 +44,7 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
     private int _queryMask;
     private bool _queryTriggers;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly SphereShape _probe = new(1f);
 
     public PhysicsWorld()
@@ -54,11 +56,14 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
             SubstepCount = 2,
             Gravity = new JVector(0, -9.81f, 0),
         };
+        // Layers are filtered in the narrow phase, which sees every candidate pair each step, so
+        // run-time changes of layers or of the collision matrix apply at once.
         _world.NarrowPhaseFilter = this;
-        _world.BroadPhaseFilter = this;
         // Springs act in every substep, so they see the velocity each substep integrates.
         _world.PreSubStep += ts => ApplySprings(ts.SubstepDt);
         _rayPre = RayAccept;
+        // A ray that starts inside a collider does not hit that collider.
+        _rayPost = static r => !(r.Lambda == 0 && r.Normal.X == 0 && r.Normal.Y == 0 && r.Normal.Z == 0);
     }
 
     /// <summary>The running engine's physics world (created on first use).</summary>
@@ -343,6 +348,11 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
         _inStep = true;
         try { _world.Step(dt, false); }
         finally { _inStep = false; }
+        if (_staleArbiters.Count > 0)
+        {
+            foreach (var a in _staleArbiters) _world.Remove(a);
+            _staleArbiters.Clear();
+        }
 
         SyncBodiesOut();
         CollectContactEvents();
@@ -515,22 +525,16 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
     // filters (called by the library during the step)
     // =====================================================================
 
-    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-    {
-        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-        if (!_byShape.TryGetValue(sa.ShapeId, out var ca) || !_byShape.TryGetValue(sb.ShapeId, out var cb)) return true;
-        return LayersCollide(ca, cb);
-    }
-
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         if (!_byShape.TryGetValue(shapeA.ShapeId, out var ca) || !_byShape.TryGetValue(shapeB.ShapeId, out var cb))
             return _edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-        if (!LayersCollide(ca, cb)) return false;
+        if (!LayersCollide(ca, cb)) { DropContact(shapeA, shapeB); return false; }
         long key = PairKey(ca, cb);
 
         if (ca.IsTrigger || cb.IsTrigger)
         {
+            DropContact(shapeA, shapeB);
             // Overlap without response; a negative penetration is a predicted contact, not yet an overlap.
             if (_inStep && penetration >= 0 && !_triggerCur.ContainsKey(key))
                 _triggerCur[key] = new Pair(ca, cb);
@@ -553,6 +557,16 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
         if (_inStep && !_touchCur.ContainsKey(key) && (touching || _touchPrev.ContainsKey(key)))
             _touchCur[key] = new Touch(ca, cb, mid, n, -penetration, va - vb);
         return true;
+    }
+
+    /// <summary>
+    /// A pair that no longer collides (layers changed, a collider became a trigger) may still hold
+    /// a contact from before; the library keeps such contacts, so they are removed after the step.
+    /// </summary>
+    private void DropContact(RigidBodyShape a, RigidBodyShape b)
+    {
+        ulong k1 = Math.Min(a.ShapeId, b.ShapeId), k2 = Math.Max(a.ShapeId, b.ShapeId);
+        if (_world.GetArbiter(k1, k2, out var arbiter) && !_staleArbiters.Contains(arbiter)) _staleArbiters.Add(arbiter);
     }
 
     private static Vector3 PointVelocity(RigidBody body, Vector3 p)
@@ -794,9 +808,9 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
         JVector normal;
         float lambda;
         if (float.IsPositiveInfinity(maxDistance) || maxDistance >= float.MaxValue)
-            found = _world.DynamicTree.RayCast(origin.J(), dir.J(), _rayPre, null, out proxy, out normal, out lambda);
+            found = _world.DynamicTree.RayCast(origin.J(), dir.J(), _rayPre, _rayPost, out proxy, out normal, out lambda);
         else
-            found = _world.DynamicTree.RayCast(origin.J(), dir.J(), maxDistance, _rayPre, null, out proxy, out normal, out lambda);
+            found = _world.DynamicTree.RayCast(origin.J(), dir.J(), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
         if (!found || proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape.ShapeId, out var collider)) return false;
         hit = new RaycastHit(collider, origin + dir * lambda, normal.N(), lambda);
         return true;

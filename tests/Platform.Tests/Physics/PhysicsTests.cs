@@ -382,6 +382,10 @@ public class QueryTests
         Assert.Equal(new[] { "zone" }, Overlap(new Vector3(0, 0, 2.25f), 0.6f, LayerMask.Default, QueryTriggerInteraction.Collide));
         Assert.Empty(Overlap(new Vector3(0, 0, 0.2f), 0.15f, LayerMask.AllLayers, QueryTriggerInteraction.Collide));
 
+        // A ray from inside a collider does not hit it.
+        Assert.True(Korvane.Platform.Physics.Raycast(new Vector3(0, 0, 3), Vector3.UnitZ, out hit, 100, LayerMask.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Equal("far", hit.GameObject.Name);
+
         // Re-enabled colliders and reactivated objects are seen again.
         off.GetComponent<BoxCollider>()!.Enabled = true;
         hidden.SetActive(true);
@@ -399,6 +403,21 @@ public class QueryTests
         Assert.True(Korvane.Platform.Physics.GetIgnoreLayerCollision(6, 4));
         host.StepSeconds(1f);
         Assert.True(ball.Transform.Position.Y < -1f);
+
+        // Set back at run time: the next ball lands.
+        Korvane.Platform.Physics.IgnoreLayerCollision(4, 6, false);
+        var second = World.Ball("second", new Vector3(2, 1, 0));
+        second.GameObject.Layer = 6;
+        host.StepSeconds(1f);
+        Assert.InRange(second.Transform.Position.Y, 0.45f, 0.55f);
+        // A layer change at run time applies too.
+        second.GameObject.Layer = 4;
+        host.StepSeconds(0.1f);
+        Assert.InRange(second.Transform.Position.Y, 0.45f, 0.55f);
+        Korvane.Platform.Physics.IgnoreLayerCollision(4, 4, true);
+        second.WakeUp();
+        host.StepSeconds(1f);
+        Assert.True(second.Transform.Position.Y < -1f);
     }
 }
 
