@@ -310,13 +310,29 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
         foreach (var s in _shapeScratch)
             if (s is TransformedShape ts) ts.Translation = (ts.Translation.N() - comLocal).J();
         if (_shapeScratch.Count > 0) body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
-        body.SetMassInertia(rb.Mass);
-        rb.BuiltMass = rb.Mass;
+        SetMass(rb, body);
         _shapeScratch.Clear();
         // Keep the object where it is: the body's position is its centre of mass.
         if (comLocal != oldCom)
             body.Position = (rb.Transform.Position + Vector3.Transform(comLocal, rb.Transform.Rotation)).J();
         body.SetActivationState(true);
+    }
+
+    /// <summary>Mass and inertia from the shapes, scaled to the body's mass; degenerate shapes fall back to a unit inertia.</summary>
+    private static void SetMass(Rigidbody rb, RigidBody body)
+    {
+        rb.BuiltMass = rb.Mass;
+        if (!(rb.Mass > 0) || float.IsInfinity(rb.Mass))
+        {
+            Log.Warning($"Rigidbody on '{rb.Name}': mass {rb.Mass} is not a positive number; the mass stays as it was");
+            return;
+        }
+        try { body.SetMassInertia(rb.Mass); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            var unit = JSymmetricMatrix.Identity;
+            body.SetMassInertia(unit, rb.Mass, false);
+        }
     }
 
     /// <summary>Wakes dynamic bodies whose boxes overlap a region (a collider appeared or left there).</summary>
@@ -399,11 +415,7 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
             var body = rb.Body!;
             var t = rb.Transform;
 
-            if (rb.Mass != rb.BuiltMass)
-            {
-                if (rb.Mass > 0) body.SetMassInertia(rb.Mass);
-                rb.BuiltMass = rb.Mass;
-            }
+            if (rb.Mass != rb.BuiltMass) SetMass(rb, body);
             if (rb.Drag != rb.BuiltDrag || rb.AngularDrag != rb.BuiltAngularDrag || dt != rb.BuiltDt)
             {
                 rb.BuiltDt = dt;
@@ -501,7 +513,7 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
             var rhs = -(vp + x * betaOverH);
 
             // Effective mass matrix at the anchor: K = (1/m) I - [r]x I^-1 [r]x, plus the softness.
-            float invM = 1f / rb.Mass;
+            float invM = 1f / body.Mass;
             var kx = Column(body, r, Vector3.UnitX, invM, gamma);
             var ky = Column(body, r, Vector3.UnitY, invM, gamma);
             var kz = Column(body, r, Vector3.UnitZ, invM, gamma);

@@ -210,9 +210,9 @@ public sealed class Rigidbody : Component
         float dt = Engine.Require().Time.FixedDeltaTime;
         var dv = mode switch
         {
-            ForceMode.Force => force * (dt / Mass),
+            ForceMode.Force => force * (dt / Body.Mass),
             ForceMode.Acceleration => force * dt,
-            ForceMode.Impulse => force / Mass,
+            ForceMode.Impulse => force / Body.Mass,
             _ => force,
         };
         Body.Velocity = MaskLinear(Body.Velocity.N() + dv).J();
