@@ -15,6 +15,13 @@ public sealed class PhysicMaterial : Asset
     public PhysicMaterialCombine FrictionCombine = PhysicMaterialCombine.Average;
     public PhysicMaterialCombine BounceCombine = PhysicMaterialCombine.Average;
 
+    /// <summary>Sets both friction values (the physics library uses one coefficient: the dynamic one).</summary>
+    public float Friction
+    {
+        get => DynamicFriction;
+        set => DynamicFriction = StaticFriction = value;
+    }
+
     public PhysicMaterial() { }
     public PhysicMaterial(string name) { Name = name; }
 

@@ -536,3 +536,29 @@ public class DeterminismTests
         }
     }
 }
+
+public sealed class StepJournal : Component
+{
+    public readonly List<string> Journal = new();
+    protected internal override void FixedUpdate() => Journal.Add("fixed");
+    protected internal override void Update() => Journal.Add("update");
+    protected internal override void OnCollisionEnter(Collision collision) => Journal.Add("hit");
+}
+
+public class FrameOrderTests
+{
+    [Fact]
+    public void ContactsArriveInsideThePhysicsStepAfterTheCallbacksAndBeforeTheFrameUpdate()
+    {
+        using var host = World.Start();
+        World.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = World.Ball("ball", new Vector3(0, 0.6f, 0));
+        var journal = ball.GameObject.AddComponent<StepJournal>();
+        host.StepSeconds(0.5f);
+        int hit = journal.Journal.IndexOf("hit");
+        Assert.True(hit > 0);
+        Assert.Single(journal.Journal, "hit");
+        Assert.Equal("fixed", journal.Journal[hit - 1]);
+        Assert.Equal("update", journal.Journal[hit + 1]);
+    }
+}
