@@ -172,14 +172,14 @@ public sealed class SceneDocumentSource : ISceneSource
         public required Type Type;
         public required string Path;
         public bool Enabled = true;
-        public readonly List<(System.Reflection.FieldInfo Field, Producer Value)> Fields = new();
+        public readonly List<(DocMember Field, Producer Value)> Fields = new();
     }
 
     private sealed class Override
     {
         public required string[] ChildPath;
         public required Type Type;
-        public readonly List<(System.Reflection.FieldInfo Field, Producer Value)> Fields = new();
+        public readonly List<(DocMember Field, Producer Value)> Fields = new();
     }
 
     private delegate object? Producer(BuildState state);
@@ -341,11 +341,27 @@ public sealed class SceneDocumentSource : ISceneSource
         return node;
     }
 
-    private static System.Reflection.FieldInfo FieldOf(DocPlan plan, Type type, string name, string path)
+    private static DocMember FieldOf(DocPlan plan, Type type, string name, string path)
     {
         var f = Array.Find(CloneMap.FieldsOf(type), x => x.Name == name);
-        if (f is null) throw Fail(plan.File, path, $"unknown field '{name}' on {type.FullName}");
-        return f;
+        if (f is not null) return new DocMember(f.FieldType, f.SetValue);
+        // The engine's own components keep some authored values in properties whose setters act
+        // (a rigid body's kinematic flag and constraints); those can be written too. Game types
+        // are written through their public fields only.
+        if (typeof(Component).IsAssignableFrom(type) && type.Assembly == typeof(Component).Assembly)
+        {
+            var prop = type.GetProperty(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
+            if (prop is { CanRead: true, CanWrite: true } && prop.SetMethod!.IsPublic && prop.GetIndexParameters().Length == 0)
+                return new DocMember(prop.PropertyType, prop.SetValue);
+        }
+        throw Fail(plan.File, path, $"unknown field '{name}' on {type.FullName}");
+    }
+
+    /// <summary>A field, or an engine component's settable property, that a document writes.</summary>
+    private sealed class DocMember(Type type, Action<object?, object?> set)
+    {
+        public Type FieldType { get; } = type;
+        public void SetValue(object? target, object? value) => set(target, value);
     }
 
     private Override ReadOverride(DocPlan plan, ObjNode instance, string key, JsonElement value, string path)
@@ -507,6 +523,17 @@ public sealed class SceneDocumentSource : ISceneSource
         {
             var s = e.GetString()!;
             if (Enum.GetNames(t).Contains(s)) return Enum.Parse(t, s);
+            // Flags combine by name: "FreezePositionZ, FreezeRotationX".
+            if (t.IsDefined(typeof(FlagsAttribute), false) && s.Contains(','))
+            {
+                var parts = s.Split(',', StringSplitOptions.TrimEntries);
+                if (parts.All(p => Enum.GetNames(t).Contains(p)))
+                {
+                    long bits = 0;
+                    foreach (var p in parts) bits |= Convert.ToInt64(Enum.Parse(t, p), System.Globalization.CultureInfo.InvariantCulture);
+                    return Enum.ToObject(t, bits);
+                }
+            }
             throw Fail(plan.File, path, $"unknown value '{s}' of {t.Name} (one of {string.Join(", ", Enum.GetNames(t))})");
         }
         if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var n))
@@ -648,7 +675,7 @@ public sealed class SceneDocumentSource : ISceneSource
     private Producer RecordValue(DocPlan plan, JsonElement e, Type t, string path)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(plan.File, path, $"expected an object ({t.Name})");
-        var fields = new List<(System.Reflection.FieldInfo, Producer)>();
+        var fields = new List<(DocMember, Producer)>();
         foreach (var p in e.EnumerateObject())
         {
             var f = FieldOf(plan, t, p.Name, path);

@@ -286,4 +286,24 @@ public class SceneDocumentTests : IDisposable
         Assert.Equal("level_01", SceneManager.ActiveScene!.Name);
         Assert.True(GameObject.Find("Level").Alive());
     }
+
+    [Fact]
+    public void EngineComponentPropertiesAreSetButGamePropertiesAreNot()
+    {
+        _content.Scenes("ball.json", "bad.json")
+            .Write("ball.json", """
+            { "objects": [ { "name": "Ball", "components": [
+                { "type": "Rigidbody", "Mass": 0.4, "IsKinematic": true, "Constraints": "FreezePositionZ, FreezeRotationX" },
+                { "type": "SphereCollider" } ] } ] }
+            """)
+            .Write("bad.json", """{ "objects": [ { "components": [ { "type": "Coin", "Private": 3 } ] } ] }""");
+        using var host = new HeadlessHost(_content.Source());
+        host.Start();
+        var rb = GameObject.Find("Ball")!.GetComponent<Rigidbody>()!;
+        Assert.True(rb.IsKinematic);
+        Assert.Equal(RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX, rb.Constraints);
+        Assert.Equal(0.4f, rb.Mass);
+        var e = Assert.Throws<SceneLoadException>(() => host.Engine.Scenes.Prepare(1));
+        Assert.Contains("unknown field 'Private'", e.Message);
+    }
 }
