@@ -22,8 +22,9 @@ public sealed partial class RectTransform
         if (list.Count != _partsCount || Stale(_parts.Graphic) || Stale(_parts.Group) || Stale(_parts.Layout) || Stale(_parts.Mask))
         {
             _parts = default;
-            foreach (var c in list)
+            for (int i = 0; i < list.Count; i++)
             {
+                var c = list[i];
                 if (c.IsDestroyed) continue;
                 switch (c)
                 {
@@ -39,16 +40,15 @@ public sealed partial class RectTransform
     }
 
     private static bool Stale(Component? c) => c is not null && c.IsDestroyed;
-
-    internal int CachedCount = -1;
 }
 
 internal static class UiLayout
 {
     public static RectTransform? RectOf(GameObject go)
     {
-        foreach (var c in go.Components)
-            if (c is RectTransform rt && !rt.IsDestroyed) return rt;
+        var list = go.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is RectTransform rt && !rt.IsDestroyed) return rt;
         return null;
     }
 
@@ -58,7 +58,8 @@ internal static class UiLayout
         if (!t.GameObject.ActiveInHierarchy) return;
         var rt = RectOf(t.GameObject);
         if (rt is not null && rt.Parts().Layout is { } lg && lg.IsActiveAndEnabled) lg.Arrange(rt.Rect);
-        foreach (var child in t.Children) RunGroups(child);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) RunGroups(children[i]);
     }
 }
 
@@ -88,8 +89,10 @@ public abstract class LayoutGroup : Component
     protected List<RectTransform> LayoutChildren()
     {
         _children.Clear();
-        foreach (var child in Transform.Children)
+        var all = Transform.Children;
+        for (int i = 0; i < all.Count; i++)
         {
+            var child = all[i];
             if (!child.GameObject.ActiveInHierarchy) continue;
             var rt = UiLayout.RectOf(child.GameObject);
             if (rt is null) continue;
@@ -106,7 +109,8 @@ public abstract class LayoutGroup : Component
     protected static Vector2 ChildSize(RectTransform rt)
     {
         var le = rt.GameObject.GetComponent<LayoutElement>();
-        var s = rt.SizeDelta + (rt.AnchorMax - rt.AnchorMin) * 0; // anchors are collapsed by the group
+        // The group collapses its children's anchors, so the size delta is the size.
+        var s = rt.SizeDelta;
         if (le is not null && le.Enabled)
         {
             if (le.PreferredWidth >= 0) s.X = le.PreferredWidth;

@@ -177,8 +177,9 @@ internal static class UiDispatch
     {
         for (var t = from?.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
-                if (c is T && c.IsActiveAndEnabled) return t.GameObject;
+            var list = t.GameObject.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is T && list[i].IsActiveAndEnabled) return t.GameObject;
         }
         return null;
     }
@@ -188,8 +189,9 @@ internal static class UiDispatch
     {
         if (!target.Alive()) return false;
         int start = Scratch.Count;
-        foreach (var c in target!.Components)
-            if (c is T && c.IsActiveAndEnabled) Scratch.Add(c);
+        var all = target!.Components;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is T && all[i].IsActiveAndEnabled) Scratch.Add(all[i]);
         int end = Scratch.Count;
         try
         {

@@ -85,13 +85,7 @@ public sealed class UiModule : EngineModule, IDrawSource
         _ordered.Clear();
         foreach (var c in _canvases)
             if (c.IsActiveAndEnabled && c.IsRoot) _ordered.Add(c);
-        _ordered.Sort(static (a, b) =>
-        {
-            int ma = a.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0, mb = b.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0;
-            if (ma != mb) return ma.CompareTo(mb);
-            if (a.SortOrder != b.SortOrder) return a.SortOrder.CompareTo(b.SortOrder);
-            return a.Registration.CompareTo(b.Registration);
-        });
+        _ordered.Sort(CanvasOrder);
         while (_frames.Count < _ordered.Count) _frames.Add(new CanvasFrame());
         for (int i = 0; i < _ordered.Count; i++)
         {
@@ -105,6 +99,15 @@ public sealed class UiModule : EngineModule, IDrawSource
             Visit(f, rt.Transform, rt, rect, Matrix3x2.Identity, 1f, true, default, false, true);
         }
     }
+
+    /// <summary>World-space canvases first (in the scene), then overlays; each by sort order, then by when they were switched on.</summary>
+    private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
+    {
+        int ma = a.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0, mb = b.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0;
+        if (ma != mb) return ma.CompareTo(mb);
+        if (a.SortOrder != b.SortOrder) return a.SortOrder.CompareTo(b.SortOrder);
+        return a.Registration.CompareTo(b.Registration);
+    };
 
     private static void Visit(CanvasFrame f, Transform t, RectTransform? rootRt, Rect parentRect, Matrix3x2 parentToCanvas, float alpha, bool blocks,
         Rect clip, bool clipped, bool isRoot)
