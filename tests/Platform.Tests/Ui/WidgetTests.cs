@@ -238,3 +238,31 @@ public class WidgetTests
         Assert.Equal(1, clicks);
     }
 }
+
+public class UiCloneTests
+{
+    [Fact]
+    public void ClonedButtonCallsTheCloneOfItsBoundComponentAndNotTheOriginalsListeners()
+    {
+        CallSink.Calls = new();
+        using var f = new UiFixture();
+        var canvas = UiFixture.MakeCanvas();
+        var row = UiFixture.Rect(canvas, "row", new(0, 200), new(300, 100));
+        var b = UiFixture.Element<Image>(row, "button", Vector2.Zero, new(100, 100)).GameObject.AddComponent<Button>();
+        var sink = row.GameObject.AddComponent<CallSink>();
+        b.OnClick.Calls.Add(new UiCall { Target = row.GameObject, Component = "CallSink", Method = "Hit" });
+        int codeClicks = 0;
+        b.OnClick.AddListener(() => codeClicks++);
+        var copy = EngineObject.Instantiate(row.GameObject, canvas.Transform);
+        copy.Name = "copy";
+        copy.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -200);
+        f.Host.Step();
+        f.Host.Tap(new Vector2(270, 280));
+        Assert.Equal(new[] { "copy.Hit" }, CallSink.Calls);
+        Assert.Equal(0, codeClicks);
+        f.Host.Tap(new Vector2(270, 680));
+        Assert.Equal(new[] { "copy.Hit", "row.Hit" }, CallSink.Calls);
+        Assert.Equal(1, codeClicks);
+        _ = sink;
+    }
+}
