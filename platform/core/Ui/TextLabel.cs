@@ -33,6 +33,7 @@ public sealed class TextLabel : Graphic
     private HorizontalWrapMode _cacheWrap;
     private bool _cacheRich;
     private string? _cacheFont;
+    private string? _cacheSet;
     private readonly UiMeshBuilder _cache = new();
     private Vector2 _preferred;
     private static readonly List<RichSpan> Spans = new();
@@ -69,10 +70,10 @@ public sealed class TextLabel : Graphic
     {
         var text = Text ?? "";
         if (ReferenceEquals(text, _cacheText) && _cacheSize == FontSize && _cacheRect == rect && _cacheColor == Color && _cacheAlign == Alignment
-            && _cacheWrap == Wrapping && _cacheRich == RichText && _cacheFont == Font && _cacheSpacing == LineSpacing)
+            && _cacheWrap == Wrapping && _cacheRich == RichText && _cacheFont == Font && _cacheSpacing == LineSpacing && _cacheSet == DefaultSpriteSet)
             return _cache;
         _cacheText = text; _cacheSize = FontSize; _cacheRect = rect; _cacheColor = Color; _cacheAlign = Alignment;
-        _cacheWrap = Wrapping; _cacheRich = RichText; _cacheFont = Font; _cacheSpacing = LineSpacing;
+        _cacheWrap = Wrapping; _cacheRich = RichText; _cacheFont = Font; _cacheSpacing = LineSpacing; _cacheSet = DefaultSpriteSet;
         _cache.Clear();
         var font = ResolveFont()!;
         var fontPath = font.Path;

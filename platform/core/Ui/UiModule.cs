@@ -84,7 +84,7 @@ public sealed class UiModule : EngineModule, IDrawSource
     {
         _ordered.Clear();
         foreach (var c in _canvases)
-            if (c.IsActiveAndEnabled && c.IsRoot) _ordered.Add(c);
+            if (c.IsActiveAndEnabled && c.IsRoot) { c.Prepare(); _ordered.Add(c); }
         _ordered.Sort(CanvasOrder);
         while (_frames.Count < _ordered.Count) _frames.Add(new CanvasFrame());
         for (int i = 0; i < _ordered.Count; i++)
@@ -92,7 +92,6 @@ public sealed class UiModule : EngineModule, IDrawSource
             var f = _frames[i];
             f.Canvas = _ordered[i];
             f.Records.Clear();
-            f.Canvas.Prepare();
             var rt = f.Canvas.GetComponent<RectTransform>() ?? f.Canvas.GameObject.AddComponent<RectTransform>();
             var size = rt.ComputeSize(out _);
             var rect = new Rect(-rt.Pivot.X * size.X, -rt.Pivot.Y * size.Y, size.X, size.Y);
@@ -100,12 +99,14 @@ public sealed class UiModule : EngineModule, IDrawSource
         }
     }
 
-    /// <summary>World-space canvases first (in the scene), then overlays; each by sort order, then by when they were switched on.</summary>
+    /// <summary>World-space canvases first (in the scene), then overlays; each by sort order, world ones then by distance, then by when they were switched on.</summary>
     private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
     {
         int ma = a.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0, mb = b.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0;
         if (ma != mb) return ma.CompareTo(mb);
         if (a.SortOrder != b.SortOrder) return a.SortOrder.CompareTo(b.SortOrder);
+        // World-space canvases of one order: the farther first, so the nearer draws over it and is hit first.
+        if (ma == 0 && a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
         return a.Registration.CompareTo(b.Registration);
     };
 
@@ -180,6 +181,7 @@ public sealed class UiModule : EngineModule, IDrawSource
             var ray = c.GetComponent<GraphicRaycaster>();
             if (ray is null || !ray.IsActiveAndEnabled) continue;
             if (!c.ScreenToCanvas(screen, null, out var cp)) continue;
+            if (ray.IgnoreReversedGraphics && c.IsReversed()) continue;
             var recs = f.Records;
             for (int k = recs.Count - 1; k >= 0; k--)
             {
@@ -188,7 +190,6 @@ public sealed class UiModule : EngineModule, IDrawSource
                 if (!r.Graphic.Alive() || !r.Graphic.IsActiveAndEnabled) continue;
                 if (r.Clipped && !r.Clip.Contains(cp)) continue;
                 if (!Matrix3x2.Invert(r.ToCanvas, out var inv)) continue;
-                if (ray.IgnoreReversedGraphics && c.RenderMode == CanvasRenderMode.WorldSpace && r.ToCanvas.GetDeterminant() < 0) continue;
                 var local = Vector2.Transform(cp, inv);
                 if (r.Graphic.HitTest(local, r.Rect)) { canvas = c; return r.Graphic.GameObject; }
             }

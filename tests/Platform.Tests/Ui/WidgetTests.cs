@@ -266,3 +266,63 @@ public class UiCloneTests
         _ = sink;
     }
 }
+
+/// <summary>Chooses the list's start item in its first-active step and listens to it, as the level menus do.</summary>
+public sealed class PicksStartItem : Component
+{
+    public ScrollSnap? List;
+    public RectTransform? Item;
+    public readonly List<int> Seen = new();
+    protected internal override void Start()
+    {
+        List!.StartItem = Item;
+        List.OnSnappedToItem.AddListener(Seen.Add);
+    }
+}
+
+public class ScrollSnapSceneTests
+{
+    [Fact]
+    public void StartItemChosenInAFirstActiveStepOfTheSceneIsShown()
+    {
+        PicksStartItem? picker = null;
+        RectTransform[] items = [];
+        var scenes = new CodeSceneSource().Add("menu.json", () =>
+        {
+            var canvas = UiFixture.MakeCanvas();
+            var view = UiFixture.Element<EmptyGraphic>(canvas, "view", Vector2.Zero, new(400, 300));
+            var content = UiFixture.Rect(view, "content", Vector2.Zero, new(400, 300));
+            items = Enumerable.Range(0, 4).Select(i => UiFixture.Element<Image>(content, $"level{i}", Vector2.Zero, new(300, 200)).GetComponent<RectTransform>()!).ToArray();
+            var snap = view.GameObject.AddComponent<ScrollSnap>();
+            snap.Content = content;
+            picker = new GameObject("menu").AddComponent<PicksStartItem>();
+            picker.List = snap;
+            picker.Item = items[2];
+        });
+        using var host = new HeadlessHost(scenes);
+        host.Start();
+        host.Step();
+        Assert.Equal(new[] { 2 }, picker!.Seen);
+        UiFixture.Near(270, UiFixture.ScreenRect(items[2]).Center.X);
+    }
+
+    [Fact]
+    public void WorldCanvasSeenFromBehindIsNotHit()
+    {
+        PointerJournal.Events = new();
+        using var f = new UiFixture();
+        new GameObject("cam").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        var go = new GameObject("world");
+        go.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 100);
+        go.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
+        go.AddComponent<GraphicRaycaster>();
+        go.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        UiFixture.Element<Image>(go.GetComponent<Canvas>()!, "face", Vector2.Zero, new(100, 100)).GameObject.AddComponent<PointerJournal>();
+        go.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        f.Host.Tap(new Vector2(270, 480));
+        Assert.Empty(PointerJournal.Events);
+        go.GetComponent<GraphicRaycaster>()!.IgnoreReversedGraphics = false;
+        f.Host.Tap(new Vector2(270, 480));
+        Assert.Contains("face.click", PointerJournal.Events);
+    }
+}
