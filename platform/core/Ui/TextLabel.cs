@@ -48,13 +48,19 @@ public sealed class TextLabel : Graphic
     /// <summary>The laid-out runs and sprites of the current text, in local space.</summary>
     public UiMeshBuilder LaidOut => Layout(RectTransform.Rect);
 
+    /// <summary>The label's font, the default font in place of one that cannot be read, or none when even that is missing (nothing is drawn).</summary>
     internal UiFont? ResolveFont()
     {
         try { return UiFont.Load(string.IsNullOrEmpty(Font) ? UiContent.DefaultFont : Font); }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
         {
             lock (MissingFonts) if (MissingFonts.Add(Font)) Log.Error($"font '{Font}' cannot be used, the default font stands in: {e.Message}");
-            return UiFont.Load(UiContent.DefaultFont);
+        }
+        try { return UiFont.Load(UiContent.DefaultFont); }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
+        {
+            lock (MissingFonts) if (MissingFonts.Add(UiContent.DefaultFont)) Log.Error($"the default font cannot be read, labels draw nothing: {e.Message}");
+            return null;
         }
     }
 
@@ -75,7 +81,8 @@ public sealed class TextLabel : Graphic
         _cacheText = text; _cacheSize = FontSize; _cacheRect = rect; _cacheColor = Color; _cacheAlign = Alignment;
         _cacheWrap = Wrapping; _cacheRich = RichText; _cacheFont = Font; _cacheSpacing = LineSpacing; _cacheSet = DefaultSpriteSet;
         _cache.Clear();
-        var font = ResolveFont()!;
+        var font = ResolveFont();
+        if (font is null) { _preferred = Vector2.Zero; return _cache; }
         var fontPath = font.Path;
         lock (Spans)
         {

@@ -135,15 +135,19 @@ public sealed class UiFont
     /// <summary>The font at a content path (cached).</summary>
     public static UiFont Load(string contentPath)
     {
+        var full = UiContent.Resolve(contentPath);
         lock (Cache)
         {
-            if (Cache.TryGetValue(contentPath, out var f)) return f;
-            var full = UiContent.Resolve(contentPath);
+            if (Cache.TryGetValue(full, out var f)) return f;
             byte[] data;
             try { data = File.ReadAllBytes(full); }
             catch (IOException e) { throw new FileNotFoundException($"font '{contentPath}' not found in the content folder", full, e); }
-            f = new UiFont(contentPath, data);
-            Cache[contentPath] = f;
+            try { f = new UiFont(contentPath, data); }
+            catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
+            {
+                throw new InvalidDataException($"font '{contentPath}' is not a readable TrueType file", e);
+            }
+            Cache[full] = f;
             return f;
         }
     }

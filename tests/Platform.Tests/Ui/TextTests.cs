@@ -127,3 +127,38 @@ public class TextTests
         Assert.Equal(2, Log.ErrorCount);
     }
 }
+
+public class UiContentTests
+{
+    [Fact]
+    public void BrokenFontsAndImagesGiveClearErrorsAndNoCrash()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "korvane-ui-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "common", "fonts"));
+        Directory.CreateDirectory(Path.Combine(root, "common", "ui"));
+        try
+        {
+            File.WriteAllBytes(Path.Combine(root, "common", "fonts", "bad.ttf"), [0, 1, 0, 0, 0, 9, 1, 2, 3]);
+            File.WriteAllBytes(Path.Combine(root, "common", "ui", "cut.png"), [0x89, 0x50, 0x4E, 0x47]);
+            Log.Reset();
+            using var host = new HeadlessHost(new CodeSceneSource().Add("s.json", () => { }), new EngineSettings { ContentDir = root });
+            host.Start();
+            Assert.Throws<InvalidDataException>(() => UiFont.Load("common/fonts/bad.ttf"));
+            Assert.Throws<InvalidDataException>(() => UiContent.LoadSprite("common/ui/cut.png"));
+            Assert.Throws<ArgumentException>(() => UiContent.LoadSprite("/etc/hostname"));
+            Assert.Null(UiContent.SpriteSet("../fonts/bad"));
+
+            var canvas = UiFixture.MakeCanvas();
+            var label = UiFixture.Element<TextLabel>(canvas, "l", Vector2.Zero, new(200, 50));
+            label.Font = "common/fonts/bad.ttf";
+            label.Text = "hello";
+            host.Step();
+            var list = new UiDrawList();
+            host.Engine.Module<UiModule>().CollectUi(list);
+            // Neither the label's font nor the default one is in this content folder: the label draws nothing.
+            Assert.Empty(list.Commands);
+            Assert.Equal(2, Log.ErrorCount);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+}
