@@ -149,3 +149,24 @@ public class AnimationTests
         Assert.False(ps.IsAlive());
     }
 }
+
+public class ModuleJoinTests
+{
+    [Fact]
+    public void FirstEffectSpawnedByAButtonClickJoinsTheFrameSafely()
+    {
+        using var f = new UiFixture();
+        var canvas = UiFixture.MakeCanvas();
+        var b = UiFixture.Element<Image>(canvas, "b", Vector2.Zero, new(100, 100)).GameObject.AddComponent<Button>();
+        ParticleSystem? fx = null;
+        b.OnClick.AddListener(() => { fx = new GameObject("fx").AddComponent<ParticleSystem>(); fx.Bursts.Add(new ParticleBurst { Count = 5 }); });
+        f.Host.Tap(new Vector2(270, 480));
+        f.Host.Step();
+        Assert.NotNull(fx);
+        Assert.Equal(0, Log.ErrorCount);
+        Assert.True(fx!.ParticleCount > 0);
+        var billboards = new List<WorldBillboard>();
+        f.Host.Engine.Module<ParticleModule>().CollectBillboards(billboards);
+        Assert.NotEmpty(billboards);
+    }
+}
