@@ -214,7 +214,7 @@ internal static class TextLayout
                     else
                     {
                         float asc = font.AscentAt(p.Size);
-                        into.AddText(new UiTextRun { TopLeft = new Vector2(x, baseline + asc), Baseline = new Vector2(x, baseline), Text = p.Text, FontSize = p.Size, Color = p.Color, Font = fontPath });
+                        into.AddText(new UiTextRun { TopLeft = new Vector2(x, baseline + asc), Baseline = new Vector2(x, baseline), Text = p.Text, FontSize = p.Size, Color = p.Color, Font = fontPath, Ascent = asc });
                     }
                     joinable = true;
                 }

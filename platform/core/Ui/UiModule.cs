@@ -374,8 +374,7 @@ public sealed class UiModule : EngineModule, IDrawSource
             var col = t.Color.WithAlpha(t.Color.A * r.Alpha);
             if (col.A <= 0 || string.IsNullOrEmpty(t.Text)) continue;
             if (!c.CanvasToScreen(Vector2.Transform(t.TopLeft, m), out var top) | !c.CanvasToScreen(Vector2.Transform(t.Baseline, m), out var baseline)) continue;
-            var font = UiFont.Load(t.Font);
-            float asc = font.AscentAt(t.FontSize);
+            float asc = t.Ascent;
             float scale = asc > 0 ? (top - baseline).Length() / asc : 1;
             into.Add(new UiDrawCommand { Kind = UiDrawKind.Text, P0 = top, P1 = baseline, Text = t.Text, FontSize = t.FontSize * scale, Font = t.Font, Color = col });
         }
