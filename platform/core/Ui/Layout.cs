@@ -9,6 +9,8 @@ internal struct UiParts
     public CanvasGroup? Group;
     public LayoutGroup? Layout;
     public RectMask? Mask;
+    public Canvas? Canvas;
+    public GraphicRaycaster? Raycaster;
 }
 
 public sealed partial class RectTransform
@@ -19,7 +21,7 @@ public sealed partial class RectTransform
     internal UiParts Parts()
     {
         var list = GameObject.Components;
-        if (list.Count != _partsCount || Stale(_parts.Graphic) || Stale(_parts.Group) || Stale(_parts.Layout) || Stale(_parts.Mask))
+        if (list.Count != _partsCount || Stale(_parts.Graphic) || Stale(_parts.Group) || Stale(_parts.Layout) || Stale(_parts.Mask) || Stale(_parts.Canvas) || Stale(_parts.Raycaster))
         {
             _parts = default;
             for (int i = 0; i < list.Count; i++)
@@ -32,6 +34,8 @@ public sealed partial class RectTransform
                     case CanvasGroup cg when _parts.Group is null: _parts.Group = cg; break;
                     case LayoutGroup lg when _parts.Layout is null: _parts.Layout = lg; break;
                     case RectMask m when _parts.Mask is null: _parts.Mask = m; break;
+                    case Canvas cv when _parts.Canvas is null: _parts.Canvas = cv; break;
+                    case GraphicRaycaster gr when _parts.Raycaster is null: _parts.Raycaster = gr; break;
                 }
             }
             _partsCount = list.Count;

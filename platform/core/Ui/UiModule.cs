@@ -128,6 +128,9 @@ public sealed class UiModule : EngineModule, IDrawSource
             toCanvas = rt.LocalMatrix(local) * parentToCanvas;
         }
         var parts = rt is null ? default : rt.Parts();
+        // A canvas nested in the tree is hit through its own hit tester only.
+        if (!isRoot && parts.Canvas is { } nested && nested.IsActiveAndEnabled)
+            blocks = blocks && parts.Raycaster is { } nr && nr.IsActiveAndEnabled;
         if (parts.Group is { } g && g.IsActiveAndEnabled)
         {
             alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
