@@ -131,13 +131,12 @@ public abstract class LayoutGroup : Component
     }
 
     /// <summary>Places a child with its top-left corner at (x, y) of the group's rectangle (y measured down from the top), at a size.</summary>
-    protected static void Place(RectTransform child, Rect parent, float x, float yFromTop, Vector2 size)
+    protected static void Place(RectTransform child, float x, float yFromTop, Vector2 size)
     {
         child.AnchorMin = child.AnchorMax = new Vector2(0, 1);
         child.SizeDelta = size;
         // Anchor reference point is the parent's top-left corner.
         child.AnchoredPosition = new Vector2(x + size.X * child.Pivot.X, -yFromTop - size.Y * (1 - child.Pivot.Y));
-        _ = parent;
     }
 
     protected float AlignX(float content, float room) => ((int)ChildAlignment % 3) switch { 0 => 0, 1 => (room - content) / 2, _ => room - content };
@@ -195,13 +194,13 @@ public abstract class LinearLayoutGroup : LayoutGroup
             if (h)
             {
                 float y = Padding.Top + AlignY(s.Y, innerH);
-                Place(kids[i], rect, pos, y, s);
+                Place(kids[i], pos, y, s);
                 pos += s.X + Spacing;
             }
             else
             {
                 float x = Padding.Left + AlignX(s.X, innerW);
-                Place(kids[i], rect, x, pos, s);
+                Place(kids[i], x, pos, s);
                 pos += s.Y + Spacing;
             }
         }
@@ -239,7 +238,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         for (int i = 0; i < kids.Count; i++)
         {
             int c = i % cols, r = i / cols;
-            Place(kids[i], rect, x0 + c * (CellSize.X + Spacing.X), y0 + r * (CellSize.Y + Spacing.Y), CellSize);
+            Place(kids[i], x0 + c * (CellSize.X + Spacing.X), y0 + r * (CellSize.Y + Spacing.Y), CellSize);
         }
     }
 }

@@ -343,7 +343,7 @@ public sealed class UiModule : EngineModule, IDrawSource
                 switch (r.Kind)
                 {
                     case RecordKind.PushClip:
-                        var box = ScreenBox(c, r.Rect, r.ToCanvas, r.Clip);
+                        var box = ScreenBox(c, r.Clip);
                         into.Add(new UiDrawCommand { Kind = UiDrawKind.PushClip, Clip = box });
                         continue;
                     case RecordKind.PopClip:
@@ -383,7 +383,7 @@ public sealed class UiModule : EngineModule, IDrawSource
         }
     }
 
-    private static Rect ScreenBox(Canvas c, Rect rect, Matrix3x2 m, Rect canvasClip)
+    private static Rect ScreenBox(Canvas c, Rect canvasClip)
     {
         // The clip in screen pixels: the canvas-space clip box's corners projected.
         Span<Vector2> pts = stackalloc Vector2[4];
@@ -393,7 +393,6 @@ public sealed class UiModule : EngineModule, IDrawSource
         c.CanvasToScreen(new Vector2(canvasClip.XMin, canvasClip.YMax), out pts[3]);
         var min = Vector2.Min(Vector2.Min(pts[0], pts[1]), Vector2.Min(pts[2], pts[3]));
         var max = Vector2.Max(Vector2.Max(pts[0], pts[1]), Vector2.Max(pts[2], pts[3]));
-        _ = rect; _ = m;
         return Rect.MinMax(min.X, min.Y, max.X, max.Y);
     }
 }
