@@ -44,10 +44,12 @@ public class WidgetTests
         var sink = new GameObject("sink").AddComponent<CallSink>();
         b.OnClick.Calls.Add(new UiCall { Target = sink.GameObject, Component = "CallSink", Method = "Destroy" });
         b.OnClick.Calls.Add(new UiCall { Target = sink.GameObject, Component = "System.IO.File", Method = "Delete", Argument = UiArgument.String, StringValue = "x" });
+        b.OnClick.Calls.Add(new UiCall { Target = sink.GameObject, Component = "CallSink", Method = "StopAllRoutines" });
         b.OnClick.Calls.Add(new UiCall { Target = sink.GameObject, Component = "CallSink", Method = "Hit" });
         f.Host.Tap(Centre);
         Assert.Equal(new[] { "sink.Hit" }, CallSink.Calls);
-        Assert.Equal(2, Log.ErrorCount);
+        // No such method, no such component on the object, and an engine method that scenes may not bind.
+        Assert.Equal(3, Log.ErrorCount);
     }
 
     [Fact]
