@@ -6,8 +6,8 @@ namespace Korvane.Bench;
 
 /// <summary>
 /// One physics step (0.02 s) of the bridge with N bodies kept moving in a closed arena:
-/// no gravity, elastic walls, so bodies never sleep and contacts keep coming. Half spheres,
-/// half boxes; a third of them in triggers' reach would not change much, so contacts are solid.
+/// no gravity, elastic walls and sleeping off, so bodies keep moving and contacts keep coming.
+/// Half spheres, half boxes, all solid.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBench

@@ -18,6 +18,8 @@ public sealed class Rigidbody : Component
     public float AngularDrag = 0.05f;
     public bool UseGravity = true;
     public RigidbodyInterpolation Interpolation;
+    /// <summary>Continuous detection for small fast bodies; applied from the next physics step.</summary>
+    public CollisionDetectionMode CollisionDetection;
 
     private bool _isKinematic;
     private RigidbodyConstraints _constraints;
@@ -208,9 +210,9 @@ public sealed class Rigidbody : Component
         float dt = Engine.Require().Time.FixedDeltaTime;
         var dv = mode switch
         {
-            ForceMode.Force => force * (dt / Mass),
+            ForceMode.Force => force * (dt / Body.Mass),
             ForceMode.Acceleration => force * dt,
-            ForceMode.Impulse => force / Mass,
+            ForceMode.Impulse => force / Body.Mass,
             _ => force,
         };
         Body.Velocity = MaskLinear(Body.Velocity.N() + dv).J();

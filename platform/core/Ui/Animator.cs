@@ -226,7 +226,7 @@ public sealed class Animator : Component
             var t = c.GetType();
             if (e.Component.Length > 0 && t.Name != e.Component && t.FullName != e.Component) continue;
             var m = t.GetMethod(e.Method, BindingFlags.Instance | BindingFlags.Public, argType is null ? Type.EmptyTypes : [argType]);
-            if (m is null || m.IsSpecialName) continue;
+            if (m is null || m.IsSpecialName || !UiDispatch.Bindable(m)) continue;
             UiDispatch.Guard(() => m.Invoke(c, args));
             return;
         }

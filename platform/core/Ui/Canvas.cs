@@ -73,7 +73,20 @@ public sealed class Canvas : Component
         {
             _world = Transform.LocalToWorldMatrix;
             _camera = EventCamera;
+            Depth = _camera is null ? 0 : Vector3.Transform(_world.Translation, _camera.WorldToCamera).Z;
         }
+    }
+
+    /// <summary>World-space canvases: distance of the canvas along the camera's view axis at the last preparation.</summary>
+    internal float Depth;
+
+    /// <summary>A world-space canvas seen from behind (its front faces the -z side of its object, towards a camera looking along +z).</summary>
+    internal bool IsReversed()
+    {
+        if (RenderMode != CanvasRenderMode.WorldSpace || !_camera.Alive()) return false;
+        var normal = Vector3.TransformNormal(Vector3.UnitZ, _world);
+        var toCanvas = _world.Translation - _camera!.Transform.Position;
+        return Vector3.Dot(normal, toCanvas) < 0;
     }
 
     /// <summary>A canvas-space point (relative to the root's pivot) in screen pixels; false behind the camera. Uses the last <see cref="Prepare"/>.</summary>

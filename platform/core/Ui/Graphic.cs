@@ -20,6 +20,8 @@ public struct UiTextRun
     public float FontSize;
     public Color Color;
     public string Font;
+    /// <summary>Distance from the top of the line box to the baseline, in local units.</summary>
+    public float Ascent;
 }
 
 /// <summary>What a graphic draws, filled by <see cref="Graphic.PopulateMesh"/> and reused every frame.</summary>

@@ -9,6 +9,8 @@ internal struct UiParts
     public CanvasGroup? Group;
     public LayoutGroup? Layout;
     public RectMask? Mask;
+    public Canvas? Canvas;
+    public GraphicRaycaster? Raycaster;
 }
 
 public sealed partial class RectTransform
@@ -19,11 +21,12 @@ public sealed partial class RectTransform
     internal UiParts Parts()
     {
         var list = GameObject.Components;
-        if (list.Count != _partsCount || Stale(_parts.Graphic) || Stale(_parts.Group) || Stale(_parts.Layout) || Stale(_parts.Mask))
+        if (list.Count != _partsCount || Stale(_parts.Graphic) || Stale(_parts.Group) || Stale(_parts.Layout) || Stale(_parts.Mask) || Stale(_parts.Canvas) || Stale(_parts.Raycaster))
         {
             _parts = default;
-            foreach (var c in list)
+            for (int i = 0; i < list.Count; i++)
             {
+                var c = list[i];
                 if (c.IsDestroyed) continue;
                 switch (c)
                 {
@@ -31,6 +34,8 @@ public sealed partial class RectTransform
                     case CanvasGroup cg when _parts.Group is null: _parts.Group = cg; break;
                     case LayoutGroup lg when _parts.Layout is null: _parts.Layout = lg; break;
                     case RectMask m when _parts.Mask is null: _parts.Mask = m; break;
+                    case Canvas cv when _parts.Canvas is null: _parts.Canvas = cv; break;
+                    case GraphicRaycaster gr when _parts.Raycaster is null: _parts.Raycaster = gr; break;
                 }
             }
             _partsCount = list.Count;
@@ -39,16 +44,15 @@ public sealed partial class RectTransform
     }
 
     private static bool Stale(Component? c) => c is not null && c.IsDestroyed;
-
-    internal int CachedCount = -1;
 }
 
 internal static class UiLayout
 {
     public static RectTransform? RectOf(GameObject go)
     {
-        foreach (var c in go.Components)
-            if (c is RectTransform rt && !rt.IsDestroyed) return rt;
+        var list = go.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is RectTransform rt && !rt.IsDestroyed) return rt;
         return null;
     }
 
@@ -58,7 +62,8 @@ internal static class UiLayout
         if (!t.GameObject.ActiveInHierarchy) return;
         var rt = RectOf(t.GameObject);
         if (rt is not null && rt.Parts().Layout is { } lg && lg.IsActiveAndEnabled) lg.Arrange(rt.Rect);
-        foreach (var child in t.Children) RunGroups(child);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) RunGroups(children[i]);
     }
 }
 
@@ -88,8 +93,10 @@ public abstract class LayoutGroup : Component
     protected List<RectTransform> LayoutChildren()
     {
         _children.Clear();
-        foreach (var child in Transform.Children)
+        var all = Transform.Children;
+        for (int i = 0; i < all.Count; i++)
         {
+            var child = all[i];
             if (!child.GameObject.ActiveInHierarchy) continue;
             var rt = UiLayout.RectOf(child.GameObject);
             if (rt is null) continue;
@@ -106,7 +113,8 @@ public abstract class LayoutGroup : Component
     protected static Vector2 ChildSize(RectTransform rt)
     {
         var le = rt.GameObject.GetComponent<LayoutElement>();
-        var s = rt.SizeDelta + (rt.AnchorMax - rt.AnchorMin) * 0; // anchors are collapsed by the group
+        // The group collapses its children's anchors, so the size delta is the size.
+        var s = rt.SizeDelta;
         if (le is not null && le.Enabled)
         {
             if (le.PreferredWidth >= 0) s.X = le.PreferredWidth;
@@ -123,13 +131,12 @@ public abstract class LayoutGroup : Component
     }
 
     /// <summary>Places a child with its top-left corner at (x, y) of the group's rectangle (y measured down from the top), at a size.</summary>
-    protected static void Place(RectTransform child, Rect parent, float x, float yFromTop, Vector2 size)
+    protected static void Place(RectTransform child, float x, float yFromTop, Vector2 size)
     {
         child.AnchorMin = child.AnchorMax = new Vector2(0, 1);
         child.SizeDelta = size;
         // Anchor reference point is the parent's top-left corner.
         child.AnchoredPosition = new Vector2(x + size.X * child.Pivot.X, -yFromTop - size.Y * (1 - child.Pivot.Y));
-        _ = parent;
     }
 
     protected float AlignX(float content, float room) => ((int)ChildAlignment % 3) switch { 0 => 0, 1 => (room - content) / 2, _ => room - content };
@@ -187,13 +194,13 @@ public abstract class LinearLayoutGroup : LayoutGroup
             if (h)
             {
                 float y = Padding.Top + AlignY(s.Y, innerH);
-                Place(kids[i], rect, pos, y, s);
+                Place(kids[i], pos, y, s);
                 pos += s.X + Spacing;
             }
             else
             {
                 float x = Padding.Left + AlignX(s.X, innerW);
-                Place(kids[i], rect, x, pos, s);
+                Place(kids[i], x, pos, s);
                 pos += s.Y + Spacing;
             }
         }
@@ -231,7 +238,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         for (int i = 0; i < kids.Count; i++)
         {
             int c = i % cols, r = i / cols;
-            Place(kids[i], rect, x0 + c * (CellSize.X + Spacing.X), y0 + r * (CellSize.Y + Spacing.Y), CellSize);
+            Place(kids[i], x0 + c * (CellSize.X + Spacing.X), y0 + r * (CellSize.Y + Spacing.Y), CellSize);
         }
     }
 }

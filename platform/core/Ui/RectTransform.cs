@@ -191,6 +191,18 @@ public sealed partial class RectTransform : Component
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera = null) =>
         ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var p) && rect.Rect.Contains(p);
 
+    /// <summary>
+    /// Places the object's local position from the authored rectangle at creation, so that a
+    /// later write of the local position (a screen resetting itself to its parent's centre in its
+    /// own creation step) is seen as a move. Tops of UI trees keep their own placement.
+    /// </summary>
+    protected internal override void Awake()
+    {
+        if (GameObject.GetComponent<Canvas>() is not null || ParentRect is null) return;
+        ComputeSize(out var anchorRef);
+        SyncLocalPosition(anchorRef);
+    }
+
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
         base.CopyFrom(source, map);

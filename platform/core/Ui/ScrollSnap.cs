@@ -47,11 +47,23 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    protected internal override void OnEnable() => Relayout();
+    private bool _layoutPending;
+
+    /// <summary>
+    /// Switched on: laid out afresh later in the frame, after the first-active steps and updates
+    /// that may still choose the start item.
+    /// </summary>
+    protected internal override void OnEnable() => _layoutPending = true;
+
+    protected internal override void LateUpdate()
+    {
+        if (_layoutPending) Relayout();
+    }
 
     /// <summary>Lays the items out one page apart and shows the start item (raising the snapped event for it).</summary>
     public void Relayout()
     {
+        _layoutPending = false;
         if (!Content.Alive()) return;
         _items.Clear();
         foreach (var child in Content!.Transform.Children)
@@ -105,6 +117,7 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Moves to an item (animated, or at once), reporting it.</summary>
     public void GoToItem(int index, bool animate = true)
     {
+        if (_layoutPending) Relayout();
         if (_items.Count == 0 || !Content.Alive()) return;
         index = Math.Clamp(index, 0, _items.Count - 1);
         _target = index;
@@ -117,6 +130,7 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void OnBeginDrag(PointerEventData e)
     {
+        if (_layoutPending) Relayout();
         if (!Content.Alive() || _items.Count == 0) return;
         _dragging = true;
         _dragStart = ContentPos;
@@ -157,7 +171,7 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEn
 
     protected internal override void Update()
     {
-        if (_dragging || !Content.Alive() || _items.Count == 0) return;
+        if (_layoutPending || _dragging || !Content.Alive() || _items.Count == 0) return;
         float goal = ContentPosFor(_target), pos = ContentPos;
         if (pos == goal) { _current = _target; return; }
         float k = 1 - MathF.Exp(-SnapSpeed * Time.UnscaledDeltaTime);

@@ -33,6 +33,7 @@ public sealed class TextLabel : Graphic
     private HorizontalWrapMode _cacheWrap;
     private bool _cacheRich;
     private string? _cacheFont;
+    private string? _cacheSet;
     private readonly UiMeshBuilder _cache = new();
     private Vector2 _preferred;
     private static readonly List<RichSpan> Spans = new();
@@ -47,13 +48,19 @@ public sealed class TextLabel : Graphic
     /// <summary>The laid-out runs and sprites of the current text, in local space.</summary>
     public UiMeshBuilder LaidOut => Layout(RectTransform.Rect);
 
+    /// <summary>The label's font, the default font in place of one that cannot be read, or none when even that is missing (nothing is drawn).</summary>
     internal UiFont? ResolveFont()
     {
         try { return UiFont.Load(string.IsNullOrEmpty(Font) ? UiContent.DefaultFont : Font); }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
         {
             lock (MissingFonts) if (MissingFonts.Add(Font)) Log.Error($"font '{Font}' cannot be used, the default font stands in: {e.Message}");
-            return UiFont.Load(UiContent.DefaultFont);
+        }
+        try { return UiFont.Load(UiContent.DefaultFont); }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
+        {
+            lock (MissingFonts) if (MissingFonts.Add(UiContent.DefaultFont)) Log.Error($"the default font cannot be read, labels draw nothing: {e.Message}");
+            return null;
         }
     }
 
@@ -69,12 +76,13 @@ public sealed class TextLabel : Graphic
     {
         var text = Text ?? "";
         if (ReferenceEquals(text, _cacheText) && _cacheSize == FontSize && _cacheRect == rect && _cacheColor == Color && _cacheAlign == Alignment
-            && _cacheWrap == Wrapping && _cacheRich == RichText && _cacheFont == Font && _cacheSpacing == LineSpacing)
+            && _cacheWrap == Wrapping && _cacheRich == RichText && _cacheFont == Font && _cacheSpacing == LineSpacing && _cacheSet == DefaultSpriteSet)
             return _cache;
         _cacheText = text; _cacheSize = FontSize; _cacheRect = rect; _cacheColor = Color; _cacheAlign = Alignment;
-        _cacheWrap = Wrapping; _cacheRich = RichText; _cacheFont = Font; _cacheSpacing = LineSpacing;
+        _cacheWrap = Wrapping; _cacheRich = RichText; _cacheFont = Font; _cacheSpacing = LineSpacing; _cacheSet = DefaultSpriteSet;
         _cache.Clear();
-        var font = ResolveFont()!;
+        var font = ResolveFont();
+        if (font is null) { _preferred = Vector2.Zero; return _cache; }
         var fontPath = font.Path;
         lock (Spans)
         {
@@ -206,7 +214,7 @@ internal static class TextLayout
                     else
                     {
                         float asc = font.AscentAt(p.Size);
-                        into.AddText(new UiTextRun { TopLeft = new Vector2(x, baseline + asc), Baseline = new Vector2(x, baseline), Text = p.Text, FontSize = p.Size, Color = p.Color, Font = fontPath });
+                        into.AddText(new UiTextRun { TopLeft = new Vector2(x, baseline + asc), Baseline = new Vector2(x, baseline), Text = p.Text, FontSize = p.Size, Color = p.Color, Font = fontPath, Ascent = asc });
                     }
                     joinable = true;
                 }

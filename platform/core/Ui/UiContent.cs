@@ -23,6 +23,19 @@ public static partial class UiContent
         get
         {
             var configured = Engine.Current?.Settings.ContentDir;
+            var cached = _rootFor;
+            if (cached is not null && cached.Value.Configured == configured) return cached.Value.Root;
+            var root = FindRoot(configured);
+            _rootFor = (configured, root);
+            return root;
+        }
+    }
+
+    private static (string? Configured, string Root)? _rootFor;
+
+    private static string FindRoot(string? configured)
+    {
+        {
             if (configured is not null && Directory.Exists(Path.Combine(configured, "common"))) return Path.GetFullPath(configured);
             if (_fallbackRoot is not null) return _fallbackRoot;
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

@@ -101,7 +101,7 @@ public sealed class UiCall
             if (Component.Length > 0 && t.Name != Component && t.FullName != Component) continue;
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public))
             {
-                if (m.Name != Method || m.IsGenericMethodDefinition || m.IsSpecialName) continue;
+                if (m.Name != Method || m.IsGenericMethodDefinition || m.IsSpecialName || !UiDispatch.Bindable(m)) continue;
                 var ps = m.GetParameters();
                 if (argType is null ? ps.Length == 0 : ps.Length == 1 && ps[0].ParameterType == argType)
                 {
@@ -172,13 +172,18 @@ internal static class UiDispatch
 
     private static readonly List<Component> Scratch = new();
 
+    /// <summary>Methods a scene may bind: those of the component's own type and its bases below the engine's component base.</summary>
+    public static bool Bindable(MethodInfo m) =>
+        m.DeclaringType is { } t && t != typeof(object) && t != typeof(EngineObject) && t != typeof(Component);
+
     /// <summary>The object at or above <paramref name="from"/> with an active handler of the kind.</summary>
     public static GameObject? HandlerOf<T>(GameObject? from) where T : class
     {
         for (var t = from?.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
-                if (c is T && c.IsActiveAndEnabled) return t.GameObject;
+            var list = t.GameObject.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is T && list[i].IsActiveAndEnabled) return t.GameObject;
         }
         return null;
     }
@@ -188,8 +193,9 @@ internal static class UiDispatch
     {
         if (!target.Alive()) return false;
         int start = Scratch.Count;
-        foreach (var c in target!.Components)
-            if (c is T && c.IsActiveAndEnabled) Scratch.Add(c);
+        var all = target!.Components;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is T && all[i].IsActiveAndEnabled) Scratch.Add(all[i]);
         int end = Scratch.Count;
         try
         {

@@ -9,7 +9,7 @@ namespace Korvane.Platform;
 /// </summary>
 public sealed class UiFont
 {
-    private static readonly Dictionary<string, UiFont> Cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(string Root, string Path), UiFont> Cache = new();
 
     public string Path { get; }
     public int UnitsPerEm { get; }
@@ -135,15 +135,20 @@ public sealed class UiFont
     /// <summary>The font at a content path (cached).</summary>
     public static UiFont Load(string contentPath)
     {
+        var root = UiContent.Root;
         lock (Cache)
         {
-            if (Cache.TryGetValue(contentPath, out var f)) return f;
+            if (Cache.TryGetValue((root, contentPath), out var f)) return f;
             var full = UiContent.Resolve(contentPath);
             byte[] data;
             try { data = File.ReadAllBytes(full); }
             catch (IOException e) { throw new FileNotFoundException($"font '{contentPath}' not found in the content folder", full, e); }
-            f = new UiFont(contentPath, data);
-            Cache[contentPath] = f;
+            try { f = new UiFont(contentPath, data); }
+            catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
+            {
+                throw new InvalidDataException($"font '{contentPath}' is not a readable TrueType file", e);
+            }
+            Cache[(root, contentPath)] = f;
             return f;
         }
     }

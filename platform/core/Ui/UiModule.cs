@@ -84,27 +84,31 @@ public sealed class UiModule : EngineModule, IDrawSource
     {
         _ordered.Clear();
         foreach (var c in _canvases)
-            if (c.IsActiveAndEnabled && c.IsRoot) _ordered.Add(c);
-        _ordered.Sort(static (a, b) =>
-        {
-            int ma = a.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0, mb = b.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0;
-            if (ma != mb) return ma.CompareTo(mb);
-            if (a.SortOrder != b.SortOrder) return a.SortOrder.CompareTo(b.SortOrder);
-            return a.Registration.CompareTo(b.Registration);
-        });
+            if (c.IsActiveAndEnabled && c.IsRoot) { c.Prepare(); _ordered.Add(c); }
+        _ordered.Sort(CanvasOrder);
         while (_frames.Count < _ordered.Count) _frames.Add(new CanvasFrame());
         for (int i = 0; i < _ordered.Count; i++)
         {
             var f = _frames[i];
             f.Canvas = _ordered[i];
             f.Records.Clear();
-            f.Canvas.Prepare();
             var rt = f.Canvas.GetComponent<RectTransform>() ?? f.Canvas.GameObject.AddComponent<RectTransform>();
             var size = rt.ComputeSize(out _);
             var rect = new Rect(-rt.Pivot.X * size.X, -rt.Pivot.Y * size.Y, size.X, size.Y);
             Visit(f, rt.Transform, rt, rect, Matrix3x2.Identity, 1f, true, default, false, true);
         }
     }
+
+    /// <summary>World-space canvases first (in the scene), then overlays; each by sort order, world ones then by distance, then by when they were switched on.</summary>
+    private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
+    {
+        int ma = a.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0, mb = b.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0;
+        if (ma != mb) return ma.CompareTo(mb);
+        if (a.SortOrder != b.SortOrder) return a.SortOrder.CompareTo(b.SortOrder);
+        // World-space canvases of one order: the farther first, so the nearer draws over it and is hit first.
+        if (ma == 0 && a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+        return a.Registration.CompareTo(b.Registration);
+    };
 
     private static void Visit(CanvasFrame f, Transform t, RectTransform? rootRt, Rect parentRect, Matrix3x2 parentToCanvas, float alpha, bool blocks,
         Rect clip, bool clipped, bool isRoot)
@@ -124,6 +128,9 @@ public sealed class UiModule : EngineModule, IDrawSource
             toCanvas = rt.LocalMatrix(local) * parentToCanvas;
         }
         var parts = rt is null ? default : rt.Parts();
+        // A canvas nested in the tree is hit through its own hit tester only.
+        if (!isRoot && parts.Canvas is { } nested && nested.IsActiveAndEnabled)
+            blocks = blocks && parts.Raycaster is { } nr && nr.IsActiveAndEnabled;
         if (parts.Group is { } g && g.IsActiveAndEnabled)
         {
             alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
@@ -177,6 +184,7 @@ public sealed class UiModule : EngineModule, IDrawSource
             var ray = c.GetComponent<GraphicRaycaster>();
             if (ray is null || !ray.IsActiveAndEnabled) continue;
             if (!c.ScreenToCanvas(screen, null, out var cp)) continue;
+            if (ray.IgnoreReversedGraphics && c.IsReversed()) continue;
             var recs = f.Records;
             for (int k = recs.Count - 1; k >= 0; k--)
             {
@@ -185,7 +193,6 @@ public sealed class UiModule : EngineModule, IDrawSource
                 if (!r.Graphic.Alive() || !r.Graphic.IsActiveAndEnabled) continue;
                 if (r.Clipped && !r.Clip.Contains(cp)) continue;
                 if (!Matrix3x2.Invert(r.ToCanvas, out var inv)) continue;
-                if (ray.IgnoreReversedGraphics && c.RenderMode == CanvasRenderMode.WorldSpace && r.ToCanvas.GetDeterminant() < 0) continue;
                 var local = Vector2.Transform(cp, inv);
                 if (r.Graphic.HitTest(local, r.Rect)) { canvas = c; return r.Graphic.GameObject; }
             }
@@ -336,7 +343,7 @@ public sealed class UiModule : EngineModule, IDrawSource
                 switch (r.Kind)
                 {
                     case RecordKind.PushClip:
-                        var box = ScreenBox(c, r.Rect, r.ToCanvas, r.Clip);
+                        var box = ScreenBox(c, r.Clip);
                         into.Add(new UiDrawCommand { Kind = UiDrawKind.PushClip, Clip = box });
                         continue;
                     case RecordKind.PopClip:
@@ -370,14 +377,13 @@ public sealed class UiModule : EngineModule, IDrawSource
             var col = t.Color.WithAlpha(t.Color.A * r.Alpha);
             if (col.A <= 0 || string.IsNullOrEmpty(t.Text)) continue;
             if (!c.CanvasToScreen(Vector2.Transform(t.TopLeft, m), out var top) | !c.CanvasToScreen(Vector2.Transform(t.Baseline, m), out var baseline)) continue;
-            var font = UiFont.Load(t.Font);
-            float asc = font.AscentAt(t.FontSize);
+            float asc = t.Ascent;
             float scale = asc > 0 ? (top - baseline).Length() / asc : 1;
             into.Add(new UiDrawCommand { Kind = UiDrawKind.Text, P0 = top, P1 = baseline, Text = t.Text, FontSize = t.FontSize * scale, Font = t.Font, Color = col });
         }
     }
 
-    private static Rect ScreenBox(Canvas c, Rect rect, Matrix3x2 m, Rect canvasClip)
+    private static Rect ScreenBox(Canvas c, Rect canvasClip)
     {
         // The clip in screen pixels: the canvas-space clip box's corners projected.
         Span<Vector2> pts = stackalloc Vector2[4];
@@ -387,7 +393,6 @@ public sealed class UiModule : EngineModule, IDrawSource
         c.CanvasToScreen(new Vector2(canvasClip.XMin, canvasClip.YMax), out pts[3]);
         var min = Vector2.Min(Vector2.Min(pts[0], pts[1]), Vector2.Min(pts[2], pts[3]));
         var max = Vector2.Max(Vector2.Max(pts[0], pts[1]), Vector2.Max(pts[2], pts[3]));
-        _ = rect; _ = m;
         return Rect.MinMax(min.X, min.Y, max.X, max.Y);
     }
 }

@@ -177,7 +177,7 @@ public class TriggerTests
         ball.Velocity = new Vector3(0, 0, 1.5f);
         var log = ball.GameObject.AddComponent<ContactLog>();
         // Run until just before the ball reaches the wall (surface at z = 1.9, ball front at z + 0.25).
-        host.StepUntil(() => ball.Transform.Position.Z > 1.55f);
+        host.StepUntil(() => ball.Transform.Position.Z > 1.6f);
         Assert.DoesNotContain("hit:wall", log.Events);
         Assert.Empty(wallLog.Events);
         Assert.Equal(1.5f, ball.Velocity.Z, 1); // the trigger did not slow it
@@ -190,6 +190,50 @@ public class TriggerTests
         Assert.True(c.RelativeVelocity.Z > 1f);
         Assert.Single(wallLog.Collisions);
         Assert.True(Vector3.Distance(new Vector3(0, 0, 1), wallLog.Collisions[0].Contacts[0].Normal) < 0.05f);
+    }
+}
+
+public class ContinuousDetectionTests
+{
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete, false)]
+    [InlineData(CollisionDetectionMode.Continuous, true)]
+    public void FastSmallBallPassesAThinWallOnlyWithoutContinuousDetection(CollisionDetectionMode mode, bool stopped)
+    {
+        using var host = World.Start();
+        Korvane.Platform.Physics.Gravity = Vector3.Zero;
+        World.Box("wall", new Vector3(0, 0, 5), new Vector3(4, 4, 0.2f));
+        var ball = World.Ball("ball", new Vector3(0, 0, -1), 0.25f);
+        ball.CollisionDetection = mode;
+        var log = ball.GameObject.AddComponent<ContactLog>();
+        ball.Velocity = new Vector3(0, 0, 40);
+        host.StepSeconds(0.6f);
+        Assert.Equal(stopped, ball.Transform.Position.Z < 5);
+        if (!stopped) return;
+        // The swept test predicts the contact before the ball reaches the wall; it is reported once, on touching.
+        var hit = Assert.Single(log.Entries);
+        Assert.Equal("hit", hit.Kind);
+        Assert.InRange(hit.Position.Z, 4.9f - 0.25f - 0.05f, 4.9f - 0.25f + 0.02f);
+        Assert.True(log.Collisions[0].Contacts[0].Separation > 0, "reported from the predicted contact, ahead of the wall");
+    }
+}
+
+public class GrazingTests
+{
+    [Fact]
+    public void FastBallGrazingAWallWithoutTouchingReportsNothing()
+    {
+        using var host = World.Start();
+        Korvane.Platform.Physics.Gravity = Vector3.Zero;
+        var wall = World.Box("wall", new Vector3(0, 0, 0.3f), new Vector3(20, 4, 0.1f)); // surface at z = 0.25
+        var wallLog = wall.AddComponent<ContactLog>();
+        var ball = World.Ball("ball", new Vector3(-8, 0, -0.03f), 0.25f); // 3 cm off the surface
+        ball.CollisionDetection = CollisionDetectionMode.Continuous;
+        ball.Velocity = new Vector3(30, 0, 0);
+        host.StepSeconds(0.5f);
+        Assert.True(ball.Transform.Position.X > 5f);
+        Assert.Empty(wallLog.Events);
+        Assert.Equal(30f, ball.Velocity.X, 1);
     }
 }
 
@@ -338,6 +382,10 @@ public class QueryTests
         Assert.Equal(new[] { "zone" }, Overlap(new Vector3(0, 0, 2.25f), 0.6f, LayerMask.Default, QueryTriggerInteraction.Collide));
         Assert.Empty(Overlap(new Vector3(0, 0, 0.2f), 0.15f, LayerMask.AllLayers, QueryTriggerInteraction.Collide));
 
+        // A ray from inside a collider does not hit it.
+        Assert.True(Korvane.Platform.Physics.Raycast(new Vector3(0, 0, 3), Vector3.UnitZ, out hit, 100, LayerMask.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Equal("far", hit.GameObject.Name);
+
         // Re-enabled colliders and reactivated objects are seen again.
         off.GetComponent<BoxCollider>()!.Enabled = true;
         hidden.SetActive(true);
@@ -355,6 +403,21 @@ public class QueryTests
         Assert.True(Korvane.Platform.Physics.GetIgnoreLayerCollision(6, 4));
         host.StepSeconds(1f);
         Assert.True(ball.Transform.Position.Y < -1f);
+
+        // Set back at run time: the next ball lands.
+        Korvane.Platform.Physics.IgnoreLayerCollision(4, 6, false);
+        var second = World.Ball("second", new Vector3(2, 1, 0));
+        second.GameObject.Layer = 6;
+        host.StepSeconds(1f);
+        Assert.InRange(second.Transform.Position.Y, 0.45f, 0.55f);
+        // A layer change at run time applies too.
+        second.GameObject.Layer = 4;
+        host.StepSeconds(0.1f);
+        Assert.InRange(second.Transform.Position.Y, 0.45f, 0.55f);
+        Korvane.Platform.Physics.IgnoreLayerCollision(4, 4, true);
+        second.WakeUp();
+        host.StepSeconds(1f);
+        Assert.True(second.Transform.Position.Y < -1f);
     }
 }
 
@@ -471,5 +534,31 @@ public class DeterminismTests
             Assert.Equal(BitConverter.SingleToInt32Bits(a[i].Y), BitConverter.SingleToInt32Bits(b[i].Y));
             Assert.Equal(BitConverter.SingleToInt32Bits(a[i].Z), BitConverter.SingleToInt32Bits(b[i].Z));
         }
+    }
+}
+
+public sealed class StepJournal : Component
+{
+    public readonly List<string> Journal = new();
+    protected internal override void FixedUpdate() => Journal.Add("fixed");
+    protected internal override void Update() => Journal.Add("update");
+    protected internal override void OnCollisionEnter(Collision collision) => Journal.Add("hit");
+}
+
+public class FrameOrderTests
+{
+    [Fact]
+    public void ContactsArriveInsideThePhysicsStepAfterTheCallbacksAndBeforeTheFrameUpdate()
+    {
+        using var host = World.Start();
+        World.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = World.Ball("ball", new Vector3(0, 0.6f, 0));
+        var journal = ball.GameObject.AddComponent<StepJournal>();
+        host.StepSeconds(0.5f);
+        int hit = journal.Journal.IndexOf("hit");
+        Assert.True(hit > 0);
+        Assert.Single(journal.Journal, "hit");
+        Assert.Equal("fixed", journal.Journal[hit - 1]);
+        Assert.Equal("update", journal.Journal[hit + 1]);
     }
 }

@@ -177,3 +177,31 @@ public class LayoutTests
         UiFixture.Near(top - rows * 60 + 10, kids.Min(k => UiFixture.ScreenRect(k).Y));
     }
 }
+
+/// <summary>Puts its object at its parent's centre in its creation step, as the screens do.</summary>
+public sealed class CentreOnAwake : Component
+{
+    protected internal override void Awake() => Transform.LocalPosition = Vector3.Zero;
+}
+
+public class SceneLayoutTests
+{
+    [Fact]
+    public void LocalPositionWrittenInACreationStepOfASceneMovesTheRectangle()
+    {
+        RectTransform? screen = null, plain = null;
+        var scenes = new CodeSceneSource().Add("s.json", () =>
+        {
+            var canvas = UiFixture.MakeCanvas();
+            screen = UiFixture.Rect(canvas, "screen", new(300, 100), new(100, 100));
+            screen.GameObject.AddComponent<CentreOnAwake>();
+            plain = UiFixture.Rect(canvas, "plain", new(100, 100), new(100, 100));
+        });
+        using var host = new HeadlessHost(scenes);
+        host.Start();
+        host.Step();
+        UiFixture.Near(new Rect(220, 430, 100, 100), UiFixture.ScreenRect(screen!));
+        Assert.Equal(Vector2.Zero, screen!.AnchoredPosition);
+        UiFixture.Near(new Rect(320, 530, 100, 100), UiFixture.ScreenRect(plain!));
+    }
+}

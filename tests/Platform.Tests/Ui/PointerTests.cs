@@ -187,3 +187,23 @@ public class PointerTests
         Assert.False(RectTransform.ScreenPointToLocalPointInRectangle(j.GetComponent<RectTransform>()!, Centre + new Vector2(0, 3), cam, out _));
     }
 }
+
+public class NestedCanvasTests
+{
+    [Fact]
+    public void NestedCanvasIsHitThroughItsOwnHitTester()
+    {
+        PointerJournal.Events = new();
+        using var f = new UiFixture();
+        var canvas = UiFixture.MakeCanvas();
+        UiFixture.Element<Image>(canvas, "back", Vector2.Zero, new(400, 400)).GameObject.AddComponent<PointerJournal>();
+        var inner = UiFixture.Rect(canvas, "inner", Vector2.Zero, new(200, 200));
+        inner.GameObject.AddComponent<Canvas>();
+        var ray = inner.GameObject.AddComponent<GraphicRaycaster>();
+        UiFixture.Element<Image>(inner, "front", Vector2.Zero, new(100, 100)).GameObject.AddComponent<PointerJournal>();
+        f.Host.Tap(new Vector2(270, 480));
+        ray.Enabled = false;
+        f.Host.Tap(new Vector2(270, 480));
+        Assert.Equal(new[] { "front.click", "back.click" }, PointerJournal.Events.Where(e => e.EndsWith(".click")));
+    }
+}

@@ -44,10 +44,12 @@ public class WidgetTests
         var sink = new GameObject("sink").AddComponent<CallSink>();
         b.OnClick.Calls.Add(new UiCall { Target = sink.GameObject, Component = "CallSink", Method = "Destroy" });
         b.OnClick.Calls.Add(new UiCall { Target = sink.GameObject, Component = "System.IO.File", Method = "Delete", Argument = UiArgument.String, StringValue = "x" });
+        b.OnClick.Calls.Add(new UiCall { Target = sink.GameObject, Component = "CallSink", Method = "StopAllRoutines" });
         b.OnClick.Calls.Add(new UiCall { Target = sink.GameObject, Component = "CallSink", Method = "Hit" });
         f.Host.Tap(Centre);
         Assert.Equal(new[] { "sink.Hit" }, CallSink.Calls);
-        Assert.Equal(2, Log.ErrorCount);
+        // No such method, no such component on the object, and an engine method that scenes may not bind.
+        Assert.Equal(3, Log.ErrorCount);
     }
 
     [Fact]
@@ -236,5 +238,93 @@ public class WidgetTests
         // The neighbour is outside the viewport's clip: not hit there.
         f.Host.Tap(Centre + new Vector2(220, 0));
         Assert.Equal(1, clicks);
+    }
+}
+
+public class UiCloneTests
+{
+    [Fact]
+    public void ClonedButtonCallsTheCloneOfItsBoundComponentAndNotTheOriginalsListeners()
+    {
+        CallSink.Calls = new();
+        using var f = new UiFixture();
+        var canvas = UiFixture.MakeCanvas();
+        var row = UiFixture.Rect(canvas, "row", new(0, 200), new(300, 100));
+        var b = UiFixture.Element<Image>(row, "button", Vector2.Zero, new(100, 100)).GameObject.AddComponent<Button>();
+        var sink = row.GameObject.AddComponent<CallSink>();
+        b.OnClick.Calls.Add(new UiCall { Target = row.GameObject, Component = "CallSink", Method = "Hit" });
+        int codeClicks = 0;
+        b.OnClick.AddListener(() => codeClicks++);
+        var copy = EngineObject.Instantiate(row.GameObject, canvas.Transform);
+        copy.Name = "copy";
+        copy.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -200);
+        f.Host.Step();
+        f.Host.Tap(new Vector2(270, 280));
+        Assert.Equal(new[] { "copy.Hit" }, CallSink.Calls);
+        Assert.Equal(0, codeClicks);
+        f.Host.Tap(new Vector2(270, 680));
+        Assert.Equal(new[] { "copy.Hit", "row.Hit" }, CallSink.Calls);
+        Assert.Equal(1, codeClicks);
+        _ = sink;
+    }
+}
+
+/// <summary>Chooses the list's start item in its first-active step and listens to it, as the level menus do.</summary>
+public sealed class PicksStartItem : Component
+{
+    public ScrollSnap? List;
+    public RectTransform? Item;
+    public readonly List<int> Seen = new();
+    protected internal override void Start()
+    {
+        List!.StartItem = Item;
+        List.OnSnappedToItem.AddListener(Seen.Add);
+    }
+}
+
+public class ScrollSnapSceneTests
+{
+    [Fact]
+    public void StartItemChosenInAFirstActiveStepOfTheSceneIsShown()
+    {
+        PicksStartItem? picker = null;
+        RectTransform[] items = [];
+        var scenes = new CodeSceneSource().Add("menu.json", () =>
+        {
+            var canvas = UiFixture.MakeCanvas();
+            var view = UiFixture.Element<EmptyGraphic>(canvas, "view", Vector2.Zero, new(400, 300));
+            var content = UiFixture.Rect(view, "content", Vector2.Zero, new(400, 300));
+            items = Enumerable.Range(0, 4).Select(i => UiFixture.Element<Image>(content, $"level{i}", Vector2.Zero, new(300, 200)).GetComponent<RectTransform>()!).ToArray();
+            var snap = view.GameObject.AddComponent<ScrollSnap>();
+            snap.Content = content;
+            picker = new GameObject("menu").AddComponent<PicksStartItem>();
+            picker.List = snap;
+            picker.Item = items[2];
+        });
+        using var host = new HeadlessHost(scenes);
+        host.Start();
+        host.Step();
+        Assert.Equal(new[] { 2 }, picker!.Seen);
+        UiFixture.Near(270, UiFixture.ScreenRect(items[2]).Center.X);
+    }
+
+    [Fact]
+    public void WorldCanvasSeenFromBehindIsNotHit()
+    {
+        PointerJournal.Events = new();
+        using var f = new UiFixture();
+        new GameObject("cam").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        var go = new GameObject("world");
+        go.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 100);
+        go.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
+        go.AddComponent<GraphicRaycaster>();
+        go.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        UiFixture.Element<Image>(go.GetComponent<Canvas>()!, "face", Vector2.Zero, new(100, 100)).GameObject.AddComponent<PointerJournal>();
+        go.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        f.Host.Tap(new Vector2(270, 480));
+        Assert.Empty(PointerJournal.Events);
+        go.GetComponent<GraphicRaycaster>()!.IgnoreReversedGraphics = false;
+        f.Host.Tap(new Vector2(270, 480));
+        Assert.Contains("face.click", PointerJournal.Events);
     }
 }
