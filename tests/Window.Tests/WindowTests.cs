@@ -101,6 +101,27 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(inches, diagonal / shot.Dpi, 3);
     }
 
+    [SkippableFact]
+    public void Resized_window_resizes_the_screen_and_keeps_the_device_diagonal()
+    {
+        WindowThread.RequireDisplay();
+        string path = Path.Combine(_dir, "resized.png");
+        var (w, h, dpi, image) = WindowThread.Run(() =>
+        {
+            using var host = new DesktopHost(PlaceholderScene.Source("ball"), Settings());
+            host.Start();
+            host.Step();
+            Raylib_cs.Raylib.SetWindowSize(400, 700);
+            for (int i = 0; i < 10 && host.Engine.Screen.Width != 400; i++) host.Step();
+            Assert.True(host.Step(path));
+            return (host.Engine.Screen.Width, host.Engine.Screen.Height, host.Engine.Screen.Dpi, Pixels.Load(path));
+        });
+        Assert.Equal((400, 700), (w, h));
+        Assert.Equal((400, 700), (image.Width, image.Height));
+        Assert.Equal(5.5f, MathF.Sqrt(w * w + h * h) / dpi, 3);
+        Assert.True(image.DistinctColours > 50);
+    }
+
     /// <summary>Emits a fixed UI list: the renderer must draw it exactly where the commands say.</summary>
     private sealed class FixedUi : EngineModule, IDrawSource
     {
