@@ -216,3 +216,15 @@ public class WorldCaption : Component
     public Color Color = Color.White;
     public float Size = 0.4f;
 }
+
+/// <summary>Freezes authored axes of the rigid body on its object at creation (a level ball stays in the level plane).</summary>
+public class BodyConstraints : Component
+{
+    public RigidbodyConstraints Constraints;
+
+    protected override void Awake()
+    {
+        var body = GetComponent<Rigidbody>();
+        if (body is not null) body.Constraints = Constraints;
+    }
+}

@@ -66,5 +66,5 @@ public class SoundAPI : Component
     /// <summary>Pick-ups are silent.</summary>
     public void _PlayLifetimer() { }
 
-    internal static void ResetCounts() => BallKickPlays = 0;
+    public static void ResetCounts() => BallKickPlays = 0;
 }
