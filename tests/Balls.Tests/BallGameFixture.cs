@@ -77,3 +77,48 @@ public sealed class BallGameFixture : IDisposable
         throw new DirectoryNotFoundException("content/ball/scenes.json not found above " + AppContext.BaseDirectory);
     }
 }
+
+/// <summary>Levels built in code inside the empty scene, with the real ball, effect and level-object templates.</summary>
+public static class CodeLevels
+{
+    /// <summary>Opens the empty scene, adds a level controller set up by configure and a player spawner, and begins play.</summary>
+    public static LevelAPI Play(this BallGameFixture f, Action<LevelAPI> configure, Vector3? spawn = null, BallType type = BallType.Soccer)
+    {
+        SceneManager.LoadScene(1);
+        f.Host.Step();
+        var spawner = new GameObject("Spawn").AddComponent<BallSpawner>();
+        spawner.BallType = type;
+        spawner.Transform.Position = spawn ?? new Vector3(0, 1, 0);
+        var level = new GameObject("Level").AddComponent<LevelAPI>();
+        level.Spawners = [spawner];
+        configure(level);
+        level.BeginPlay();
+        f.Host.Step(2);
+        return level;
+    }
+
+    /// <summary>A copy of a level-object template at pos (e.g. "level/coin").</summary>
+    public static GameObject Put(this BallGameFixture f, string template, Vector3 pos)
+    {
+        var go = Templates.Instantiate(template);
+        go.Transform.Position = pos;
+        return go;
+    }
+
+    /// <summary>A static floor slab whose top is at y.</summary>
+    public static GameObject Floor(this BallGameFixture f, float y)
+    {
+        var go = new GameObject("Floor");
+        go.Transform.Position = new Vector3(0, y - 0.25f, 0);
+        go.AddComponent<BoxCollider>().Size = new Vector3(20, 0.5f, 2);
+        return go;
+    }
+
+    /// <summary>Holds the ball where it is: no gravity and no motion (for tests of the rules alone).</summary>
+    public static Ball Hold(this Ball ball)
+    {
+        ball.Rigidbody!.UseGravity = false;
+        ball.Rigidbody.Velocity = Vector3.Zero;
+        return ball;
+    }
+}
