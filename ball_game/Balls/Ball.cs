@@ -270,7 +270,7 @@ public class Ball : Entity
     }
 
     /// <summary>The entity on the touched collider's own object, or the parent of a proxy there.</summary>
-    internal static Entity? EntityOf(Collider other)
+    public static Entity? EntityOf(Collider other)
     {
         var go = other.GameObject;
         var entity = go.GetComponent<Entity>();
