@@ -145,7 +145,8 @@ public class Ball : Entity
     /// <summary>The player's tap: the kick rules of the level type, then a kick away from the tapped side.</summary>
     public void UIKick(Vector2 normalizedDirection)
     {
-        if (Dead) return;
+        // A ball destroyed with its level (the pad may still name it) is no ball: nothing happens.
+        if (Dead || !this.Alive()) return;
         _Playing = true;
         if (_StunTimer > 0) return;
         if (_RestrictedZone > 0) return;
@@ -171,7 +172,7 @@ public class Ball : Entity
     /// <summary>A kick without the level rules (bots, the skin preview); the ball flies away from the given side.</summary>
     public void AIKick(Vector3 normalizedDirection, bool withSound, bool withHaptic)
     {
-        if (Dead || IsStunned || _RestrictedZone > 0) return;
+        if (Dead || IsStunned || _RestrictedZone > 0 || !this.Alive()) return;
         Kick(-MaxVelocity * normalizedDirection);
         ResourceAPI.Instance?.SpawnEffectKick(Transform.Position + Radius * normalizedDirection, Radius);
         if (withSound) SoundAPI.PlayBallKick(0);

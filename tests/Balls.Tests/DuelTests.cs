@@ -90,3 +90,26 @@ public class DuelTests
         Assert.False(stun.Alive());
     }
 }
+
+public class MenuReturnTests
+{
+    [Fact]
+    public void AfterTheReturnToTheMenuTheOldBallReadsAsNoneAndATapDoesNothing()
+    {
+        using var f = new BallGameFixture();
+        f.LoadLevel(0);
+        var ball = f.Ball;
+        f.Game.LoadMainMenu();
+        f.Host.Step(2);
+        Assert.Equal(1, SceneManager.ActiveScene!.BuildIndex);
+        Assert.False(f.Game.BallCamera!.Enabled);
+        Assert.False(ball.Alive());
+        int sounds = SoundAPI.BallKickPlays, medium = Haptics.MediumCount;
+        ball.UIKick(new Vector2(0, -1));
+        f.Host.Step();
+        Assert.Equal(sounds, SoundAPI.BallKickPlays);
+        Assert.Equal(medium, Haptics.MediumCount);
+        Assert.DoesNotContain(Component.FindObjectsOfType<EffectMarker>(), e => e.Kind == "kick");
+        Assert.Equal(0, Log.ErrorCount);
+    }
+}
