@@ -1,4 +1,5 @@
 using Korvane.Platform;
+using Korvane.Platform.Services;
 
 namespace Korvane.Balls;
 
@@ -74,18 +75,19 @@ public class ConfigAPI : Component
         ConfigData.QualitySettings.Apply();
         var fixes = ConfigData.RemoteConfig.Repair();
         if (fixes.Count > 0) Log.Warning("authored remote configuration repaired: " + string.Join("; ", fixes));
-        RemoteConfigSource.Subscribe(this);
+        ServiceHub.RemoteSettings.Updated += OnRemoteConfigUpdated;
+        ServiceHub.RemoteSettings.Refresh();
     }
 
     protected override void OnDestroy()
     {
-        RemoteConfigSource.Unsubscribe(this);
+        if (Engine.Current is not null) ServiceHub.RemoteSettings.Updated -= OnRemoteConfigUpdated;
         if (Instance == this) Instance = null;
     }
 
     public static BallConfig GetBallConfig(BallType ballType, int id) => Data.BallsConfigs[(int)ballType].Configs[id];
 
-    public void OnRemoteConfigUpdated() => ApplyRemoteText(RemoteConfigSource.Read(RemoteKey));
+    public void OnRemoteConfigUpdated() => ApplyRemoteText(ServiceHub.RemoteSettings.GetString(RemoteKey, ""));
 
     /// <summary>Takes one remote text: empty changes nothing; bad text is logged and the current record stays.</summary>
     public void ApplyRemoteText(string text)
@@ -104,12 +106,4 @@ public class ConfigAPI : Component
             Log.Error(e.ToString());
         }
     }
-}
-
-/// <summary>Where the configuration service hears of remote updates (the remote-settings service).</summary>
-internal static class RemoteConfigSource
-{
-    public static void Subscribe(ConfigAPI config) { }
-    public static void Unsubscribe(ConfigAPI config) { }
-    public static string Read(string key) => "";
 }

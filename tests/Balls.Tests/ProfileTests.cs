@@ -213,6 +213,18 @@ public class ConfigTests
         Assert.Equal(new int[6], ConfigAPI.Data.RemoteConfig.AdsToUnlockMode);
     }
 
+    [Fact]
+    public void UpdateFromTheRemoteSettingsServiceArrivesInALaterFrame()
+    {
+        using var f = new BallDataFixture();
+        File.WriteAllText(Path.Combine(f.DataDir, "game.remote.json"),
+            "{\"RemoteConfig_Android\": {\"InterstialTime\": 12, \"AdsToUnlockMode\": [0,1,1,1,1,1]}}");
+        f.Start();
+        Assert.Equal(80f, ConfigAPI.Data.RemoteConfig.InterstialTime);
+        f.Host.Step(2);
+        Assert.Equal(12f, ConfigAPI.Data.RemoteConfig.InterstialTime);
+    }
+
     [Theory]
     [InlineData("not json", true)]
     [InlineData("[1]", true)]

@@ -155,3 +155,53 @@ public class FollowerTests
         Assert.Equal(new Vector3(3, 3, 0), follower.Transform.Position);
     }
 }
+
+public class LifetimeTests
+{
+    [Fact]
+    public void KeptObjectsSurviveLoadsAndEditingAidsSwitchOff()
+    {
+        Log.Reset();
+        GameObject? kept = null, aid = null, level = null;
+        Korvane.Rotator? old = null;
+        var scenes = new CodeSceneSource()
+            .Add("persistent", () =>
+            {
+                kept = new GameObject("Services");
+                kept.AddComponent<KeepAcrossScenes>();
+                new GameObject("Child").Transform.SetParent(kept.Transform);
+            })
+            .Add("level", () =>
+            {
+                level = new GameObject("Level");
+                aid = new GameObject("Marker");
+                aid.AddComponent<Korvane.Lego.EditorOnlyObject>();
+                var body = new GameObject("Swing");
+                var rb = body.AddComponent<Rigidbody>();
+                rb.IsKinematic = true;
+                body.AddComponent<SphereCollider>();
+                old = body.AddComponent<Korvane.Rotator>();
+                old.Body = rb;
+                old.StartPos = new Vector3(0, 0, 0);
+                old.EndPos = new Vector3(4, 0, 0);
+                old.Hz = MathF.PI;
+                old.Rotatable = false;
+            });
+        using var host = new HeadlessHost(scenes).Start();
+        SceneManager.LoadScene(1);
+        host.Step();
+        Assert.True(kept.Alive());
+        Assert.Equal(1, kept!.Transform.ChildCount);
+        Assert.False(aid!.ActiveSelf);
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text == "Obsolete Rotator");
+        host.StepSeconds(1f);
+        Assert.Equal(4f, old!.Transform.Position.X, 1);
+        var firstLevel = level;
+        SceneManager.LoadScene(1);
+        host.Step();
+        Assert.False(firstLevel.Alive());
+        Assert.NotSame(firstLevel, level);
+        Assert.True(level.Alive());
+        Assert.True(kept.Alive());
+    }
+}

@@ -54,6 +54,13 @@ public sealed class MethodBinding
         return true;
     }
 
+    /// <summary>Calls each binding in order (a button's or an animation event's list); bindings whose receiver is gone are skipped.</summary>
+    public static void InvokeAll(IReadOnlyList<MethodBinding>? bindings)
+    {
+        if (bindings is null) return;
+        for (int i = 0; i < bindings.Count; i++) bindings[i]?.Invoke();
+    }
+
     /// <summary>Finds the method on the receiver; throws <see cref="InvalidOperationException"/> when it has none that takes the argument.</summary>
     public MethodInfo Resolve()
     {

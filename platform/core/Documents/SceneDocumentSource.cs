@@ -172,14 +172,14 @@ public sealed class SceneDocumentSource : ISceneSource
         public required Type Type;
         public required string Path;
         public bool Enabled = true;
-        public readonly List<(System.Reflection.FieldInfo Field, Producer Value)> Fields = new();
+        public readonly List<(DocMember Field, Producer Value)> Fields = new();
     }
 
     private sealed class Override
     {
         public required string[] ChildPath;
         public required Type Type;
-        public readonly List<(System.Reflection.FieldInfo Field, Producer Value)> Fields = new();
+        public readonly List<(DocMember Field, Producer Value)> Fields = new();
     }
 
     private delegate object? Producer(BuildState state);
@@ -341,11 +341,27 @@ public sealed class SceneDocumentSource : ISceneSource
         return node;
     }
 
-    private static System.Reflection.FieldInfo FieldOf(DocPlan plan, Type type, string name, string path)
+    private static DocMember FieldOf(DocPlan plan, Type type, string name, string path)
     {
         var f = Array.Find(CloneMap.FieldsOf(type), x => x.Name == name);
-        if (f is null) throw Fail(plan.File, path, $"unknown field '{name}' on {type.FullName}");
-        return f;
+        if (f is not null) return new DocMember(f.FieldType, f.SetValue);
+        // The engine's own components keep some authored values in properties whose setters act
+        // (a rigid body's kinematic flag and constraints); those can be written too. Game types
+        // are written through their public fields only.
+        if (typeof(Component).IsAssignableFrom(type) && type.Assembly == typeof(Component).Assembly)
+        {
+            var prop = type.GetProperty(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
+            if (prop is { CanRead: true, CanWrite: true } && prop.SetMethod!.IsPublic && prop.GetIndexParameters().Length == 0)
+                return new DocMember(prop.PropertyType, prop.SetValue);
+        }
+        throw Fail(plan.File, path, $"unknown field '{name}' on {type.FullName}");
+    }
+
+    /// <summary>A field, or an engine component's settable property, that a document writes.</summary>
+    private sealed class DocMember(Type type, Action<object?, object?> set)
+    {
+        public Type FieldType { get; } = type;
+        public void SetValue(object? target, object? value) => set(target, value);
     }
 
     private Override ReadOverride(DocPlan plan, ObjNode instance, string key, JsonElement value, string path)
@@ -490,6 +506,7 @@ public sealed class SceneDocumentSource : ISceneSource
         else if (t == typeof(Material)) constant = MaterialValue(plan, e, path);
         else if (t == typeof(Sprite)) constant = SpriteValue(plan, e, path);
         else if (t == typeof(MethodBinding)) return BindingValue(plan, e, path);
+        else if (t == typeof(UiCall)) return UiCallValue(plan, e, path);
         else if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return ReferenceValue(plan, e, t, path);
         else if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
             return ListValue(plan, e, t, path);
@@ -507,6 +524,17 @@ public sealed class SceneDocumentSource : ISceneSource
         {
             var s = e.GetString()!;
             if (Enum.GetNames(t).Contains(s)) return Enum.Parse(t, s);
+            // Flags combine by name: "FreezePositionZ, FreezeRotationX".
+            if (t.IsDefined(typeof(FlagsAttribute), false) && s.Contains(','))
+            {
+                var parts = s.Split(',', StringSplitOptions.TrimEntries);
+                if (parts.All(p => Enum.GetNames(t).Contains(p)))
+                {
+                    long bits = 0;
+                    foreach (var p in parts) bits |= Convert.ToInt64(Enum.Parse(t, p), System.Globalization.CultureInfo.InvariantCulture);
+                    return Enum.ToObject(t, bits);
+                }
+            }
             throw Fail(plan.File, path, $"unknown value '{s}' of {t.Name} (one of {string.Join(", ", Enum.GetNames(t))})");
         }
         if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var n))
@@ -648,7 +676,7 @@ public sealed class SceneDocumentSource : ISceneSource
     private Producer RecordValue(DocPlan plan, JsonElement e, Type t, string path)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(plan.File, path, $"expected an object ({t.Name})");
-        var fields = new List<(System.Reflection.FieldInfo, Producer)>();
+        var fields = new List<(DocMember, Producer)>();
         foreach (var p in e.EnumerateObject())
         {
             var f = FieldOf(plan, t, p.Name, path);
@@ -698,7 +726,7 @@ public sealed class SceneDocumentSource : ISceneSource
 
     private static readonly HashSet<string> BindingKeys = [nameof(MethodBinding.Target), nameof(MethodBinding.Component), nameof(MethodBinding.Method), nameof(MethodBinding.Argument)];
 
-    private Producer BindingValue(DocPlan plan, JsonElement e, string path)
+    private Producer BindingValue(DocPlan plan, JsonElement e, string path, bool checkMethod = true)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(plan.File, path, "expected a binding {\"Target\", \"Component\", \"Method\", \"Argument\"}");
         foreach (var p in e.EnumerateObject())
@@ -741,8 +769,54 @@ public sealed class SceneDocumentSource : ISceneSource
             receiver = type == typeof(GameObject) ? s => s.Components[comp].GameObject : s => s.Components[comp];
         }
         else throw Fail(plan.File, Join(path, nameof(MethodBinding.Target)), $"unknown id '{target}'");
-        if (!MethodBinding.TryFind(type, method, arg, out _, out _, out var why)) throw Fail(plan.File, Join(path, nameof(MethodBinding.Method)), why);
+        if (checkMethod && !MethodBinding.TryFind(type, method, arg, out _, out _, out var why)) throw Fail(plan.File, Join(path, nameof(MethodBinding.Method)), why);
         return s => new MethodBinding { Target = target, Component = compName, Method = method, Argument = arg, Receiver = receiver(s) };
+    }
+
+    /// <summary>
+    /// A UI event binding is written like a method binding and checked the same way at load time
+    /// (target, component, method and argument must all fit); the argument "$value" passes the
+    /// event's own value (a slider's number, a toggle's state).
+    /// </summary>
+    private Producer UiCallValue(DocPlan plan, JsonElement e, string path)
+    {
+        bool dynamic = e.ValueKind == JsonValueKind.Object && e.TryGetProperty(nameof(MethodBinding.Argument), out var a0)
+            && a0.ValueKind == JsonValueKind.String && a0.GetString() == "$value";
+        Producer binding;
+        if (dynamic)
+        {
+            // Check everything but the argument, whose type is the event's.
+            var copy = new Dictionary<string, JsonElement>();
+            foreach (var p in e.EnumerateObject()) if (p.Name != nameof(MethodBinding.Argument)) copy[p.Name] = p.Value;
+            using var doc = JsonDocument.Parse(JsonSerializer.Serialize(copy));
+            var methodName = e.TryGetProperty(nameof(MethodBinding.Method), out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : "";
+            var compName = e.TryGetProperty(nameof(MethodBinding.Component), out var c) && c.ValueKind == JsonValueKind.String ? c.GetString()! : "";
+            if (Registry.TryResolve(compName, out var ct, out _) &&
+                !ct.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public).Any(x => x.Name == methodName && x.GetParameters().Length == 1))
+                throw Fail(plan.File, Join(path, nameof(MethodBinding.Method)), $"no public method '{methodName}' taking the event's value on {ct.FullName}");
+            binding = BindingValue(plan, doc.RootElement.Clone(), path, checkMethod: false);
+        }
+        else binding = BindingValue(plan, e, path);
+        return s =>
+        {
+            var b = (MethodBinding)binding(s)!;
+            var call = new UiCall
+            {
+                Target = b.Receiver switch { GameObject go => go, Component comp => comp.GameObject, _ => null },
+                Component = b.Component == nameof(GameObject) ? "" : b.Component,
+                Method = b.Method,
+            };
+            switch (dynamic ? (object)"$value" : b.Argument)
+            {
+                case "$value": call.Argument = UiArgument.Dynamic; break;
+                case null: call.Argument = UiArgument.None; break;
+                case int i: call.Argument = UiArgument.Int; call.IntValue = i; break;
+                case float f: call.Argument = UiArgument.Float; call.FloatValue = f; break;
+                case bool flag: call.Argument = UiArgument.Bool; call.BoolValue = flag; break;
+                case string str: call.Argument = UiArgument.String; call.StringValue = str; break;
+            }
+            return call;
+        };
     }
 
     // ======================= building =======================

@@ -15,6 +15,13 @@ public sealed class PhysicMaterial : Asset
     public PhysicMaterialCombine FrictionCombine = PhysicMaterialCombine.Average;
     public PhysicMaterialCombine BounceCombine = PhysicMaterialCombine.Average;
 
+    /// <summary>Sets both friction values (the physics library uses one coefficient: the dynamic one).</summary>
+    public float Friction
+    {
+        get => DynamicFriction;
+        set => DynamicFriction = StaticFriction = value;
+    }
+
     public PhysicMaterial() { }
     public PhysicMaterial(string name) { Name = name; }
 
@@ -96,3 +103,6 @@ public static class LayerMask
 
     public static bool Contains(int mask, int layer) => (mask & (1 << layer)) != 0;
 }
+
+/// <summary>Discrete: collisions tested at step poses. Continuous: swept, so small fast bodies do not pass through thin colliders.</summary>
+public enum CollisionDetectionMode { Discrete = 0, Continuous = 1 }

@@ -15,7 +15,7 @@ namespace Korvane.Platform;
 /// enter, trigger enter, trigger exit) are dispatched one at a time to the components of the
 /// objects involved.
 /// </summary>
-public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhaseFilter
+public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
 {
     /// <summary>Contacts reported with at most this much separation count as touching.</summary>
     private const float TouchSlop = 0.001f;
@@ -32,6 +32,7 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
     private readonly List<Component> _dispatchScratch = new();
     private readonly List<ContactEvent> _events = new();
     private readonly List<long> _keyScratch = new();
+    private readonly List<Arbiter> _staleArbiters = new();
 
     private Dictionary<long, Touch> _touchPrev = new(), _touchCur = new();
     private Dictionary<long, Pair> _triggerPrev = new(), _triggerCur = new();
@@ -43,6 +44,7 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
     private int _queryMask;
     private bool _queryTriggers;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly SphereShape _probe = new(1f);
 
     public PhysicsWorld()
@@ -54,9 +56,14 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
             SubstepCount = 2,
             Gravity = new JVector(0, -9.81f, 0),
         };
+        // Layers are filtered in the narrow phase, which sees every candidate pair each step, so
+        // run-time changes of layers or of the collision matrix apply at once.
         _world.NarrowPhaseFilter = this;
-        _world.BroadPhaseFilter = this;
+        // Springs act in every substep, so they see the velocity each substep integrates.
+        _world.PreSubStep += ts => ApplySprings(ts.SubstepDt);
         _rayPre = RayAccept;
+        // A ray that starts inside a collider does not hit that collider.
+        _rayPost = static r => !(r.Lambda == 0 && r.Normal.X == 0 && r.Normal.Y == 0 && r.Normal.Z == 0);
     }
 
     /// <summary>The running engine's physics world (created on first use).</summary>
@@ -79,6 +86,13 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
     /// <summary>Relative approach speed (m/s) below which contacts do not bounce.</summary>
     public float BounceThreshold { get; set; } = 2f;
     public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Whether bodies at rest may sleep (skipped until something wakes them); default true.</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
 
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
@@ -296,13 +310,29 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
         foreach (var s in _shapeScratch)
             if (s is TransformedShape ts) ts.Translation = (ts.Translation.N() - comLocal).J();
         if (_shapeScratch.Count > 0) body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
-        body.SetMassInertia(rb.Mass);
-        rb.BuiltMass = rb.Mass;
+        SetMass(rb, body);
         _shapeScratch.Clear();
         // Keep the object where it is: the body's position is its centre of mass.
         if (comLocal != oldCom)
             body.Position = (rb.Transform.Position + Vector3.Transform(comLocal, rb.Transform.Rotation)).J();
         body.SetActivationState(true);
+    }
+
+    /// <summary>Mass and inertia from the shapes, scaled to the body's mass; degenerate shapes fall back to a unit inertia.</summary>
+    private static void SetMass(Rigidbody rb, RigidBody body)
+    {
+        rb.BuiltMass = rb.Mass;
+        if (!(rb.Mass > 0) || float.IsInfinity(rb.Mass))
+        {
+            Log.Warning($"Rigidbody on '{rb.Name}': mass {rb.Mass} is not a positive number; the mass stays as it was");
+            return;
+        }
+        try { body.SetMassInertia(rb.Mass); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            var unit = JSymmetricMatrix.Identity;
+            body.SetMassInertia(unit, rb.Mass, false);
+        }
     }
 
     /// <summary>Wakes dynamic bodies whose boxes overlap a region (a collider appeared or left there).</summary>
@@ -328,13 +358,17 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
         _stepDt = dt;
         SyncColliders();
         SyncBodiesIn(dt);
-        ApplySprings(dt);
 
         _touchCur.Clear();
         _triggerCur.Clear();
         _inStep = true;
         try { _world.Step(dt, false); }
         finally { _inStep = false; }
+        if (_staleArbiters.Count > 0)
+        {
+            foreach (var a in _staleArbiters) _world.Remove(a);
+            _staleArbiters.Clear();
+        }
 
         SyncBodiesOut();
         CollectContactEvents();
@@ -381,17 +415,16 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
             var body = rb.Body!;
             var t = rb.Transform;
 
-            if (rb.Mass != rb.BuiltMass)
+            if (rb.Mass != rb.BuiltMass) SetMass(rb, body);
+            if (rb.Drag != rb.BuiltDrag || rb.AngularDrag != rb.BuiltAngularDrag || dt != rb.BuiltDt)
             {
-                if (rb.Mass > 0) body.SetMassInertia(rb.Mass);
-                rb.BuiltMass = rb.Mass;
-            }
-            if (rb.Drag != rb.BuiltDrag || rb.AngularDrag != rb.BuiltAngularDrag)
-            {
+                rb.BuiltDt = dt;
                 body.Damping = (Rigidbody.DampingFactor(rb.Drag, dt), Rigidbody.DampingFactor(rb.AngularDrag, dt));
                 rb.BuiltDrag = rb.Drag; rb.BuiltAngularDrag = rb.AngularDrag;
             }
             if (body.AffectedByGravity != rb.UseGravity) body.AffectedByGravity = rb.UseGravity;
+            bool ccd = rb.CollisionDetection == CollisionDetectionMode.Continuous;
+            if (body.EnableCcd != ccd) body.EnableCcd = ccd;
 
             var rot = t.Rotation;
             if (t.PoseVersion != rb.LastPoseVersion)
@@ -457,6 +490,7 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
     /// </summary>
     private void ApplySprings(float h)
     {
+        if (_joints.Count == 0) return;
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
@@ -479,7 +513,7 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
             var rhs = -(vp + x * betaOverH);
 
             // Effective mass matrix at the anchor: K = (1/m) I - [r]x I^-1 [r]x, plus the softness.
-            float invM = 1f / rb.Mass;
+            float invM = 1f / body.Mass;
             var kx = Column(body, r, Vector3.UnitX, invM, gamma);
             var ky = Column(body, r, Vector3.UnitY, invM, gamma);
             var kz = Column(body, r, Vector3.UnitZ, invM, gamma);
@@ -503,22 +537,16 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
     // filters (called by the library during the step)
     // =====================================================================
 
-    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-    {
-        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-        if (!_byShape.TryGetValue(sa.ShapeId, out var ca) || !_byShape.TryGetValue(sb.ShapeId, out var cb)) return true;
-        return LayersCollide(ca, cb);
-    }
-
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         if (!_byShape.TryGetValue(shapeA.ShapeId, out var ca) || !_byShape.TryGetValue(shapeB.ShapeId, out var cb))
             return _edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-        if (!LayersCollide(ca, cb)) return false;
+        if (!LayersCollide(ca, cb)) { DropContact(shapeA, shapeB); return false; }
         long key = PairKey(ca, cb);
 
         if (ca.IsTrigger || cb.IsTrigger)
         {
+            DropContact(shapeA, shapeB);
             // Overlap without response; a negative penetration is a predicted contact, not yet an overlap.
             if (_inStep && penetration >= 0 && !_triggerCur.ContainsKey(key))
                 _triggerCur[key] = new Pair(ca, cb);
@@ -532,11 +560,25 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
         var n = normal.N();
         var va = PointVelocity(bodyA, mid);
         var vb = PointVelocity(bodyB, mid);
-        ApplyMaterial(ca, cb, bodyA, bodyB, shapeA, shapeB, Vector3.Dot(va - vb, n));
+        float approach = Vector3.Dot(va - vb, n);
+        ApplyMaterial(ca, cb, bodyA, bodyB, shapeA, shapeB, approach);
 
-        if (_inStep && !_touchCur.ContainsKey(key) && (penetration >= -TouchSlop || _touchPrev.ContainsKey(key)))
+        // A predicted contact (negative penetration, from swept detection) is a touch only when the
+        // bodies close the gap within this step; one still ahead of them is not reported.
+        bool touching = penetration + MathF.Max(0, approach) * _stepDt >= -TouchSlop;
+        if (_inStep && !_touchCur.ContainsKey(key) && (touching || _touchPrev.ContainsKey(key)))
             _touchCur[key] = new Touch(ca, cb, mid, n, -penetration, va - vb);
         return true;
+    }
+
+    /// <summary>
+    /// A pair that no longer collides (layers changed, a collider became a trigger) may still hold
+    /// a contact from before; the library keeps such contacts, so they are removed after the step.
+    /// </summary>
+    private void DropContact(RigidBodyShape a, RigidBodyShape b)
+    {
+        ulong k1 = Math.Min(a.ShapeId, b.ShapeId), k2 = Math.Max(a.ShapeId, b.ShapeId);
+        if (_world.GetArbiter(k1, k2, out var arbiter) && !_staleArbiters.Contains(arbiter)) _staleArbiters.Add(arbiter);
     }
 
     private static Vector3 PointVelocity(RigidBody body, Vector3 p)
@@ -637,19 +679,22 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
                     var t = e.Touch;
                     if (!Live(t.A, t.B)) break;
                     // The library's normal points from A to B; each side gets it pointing toward itself.
-                    Send(t.A, new Collision
-                    {
-                        Collider = t.B,
-                        Contacts = [new ContactPoint(t.Point, -t.Normal, t.A, t.B, t.Separation)],
-                        RelativeVelocity = t.RelativeVelocity,
-                    });
+                    // A collision record is only made for objects with a component that listens.
+                    if (HasListener(t.A, ContactHandlers.Collision))
+                        Send(t.A, new Collision
+                        {
+                            Collider = t.B,
+                            Contacts = [new ContactPoint(t.Point, -t.Normal, t.A, t.B, t.Separation)],
+                            RelativeVelocity = t.RelativeVelocity,
+                        });
                     if (!Live(t.A, t.B)) break;
-                    Send(t.B, new Collision
-                    {
-                        Collider = t.A,
-                        Contacts = [new ContactPoint(t.Point, t.Normal, t.B, t.A, t.Separation)],
-                        RelativeVelocity = -t.RelativeVelocity,
-                    });
+                    if (HasListener(t.B, ContactHandlers.Collision))
+                        Send(t.B, new Collision
+                        {
+                            Collider = t.A,
+                            Contacts = [new ContactPoint(t.Point, t.Normal, t.B, t.A, t.Separation)],
+                            RelativeVelocity = -t.RelativeVelocity,
+                        });
                     break;
                 }
                 case EventKind.TriggerEnter:
@@ -665,6 +710,37 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
             }
         }
         _events.Clear();
+    }
+
+    [Flags]
+    private enum ContactHandlers { None = 0, Collision = 1, TriggerEnter = 2, TriggerExit = 4 }
+
+    private static readonly Dictionary<Type, ContactHandlers> HandlerCache = new();
+
+    private static ContactHandlers HandlersOf(Type t)
+    {
+        lock (HandlerCache)
+        {
+            if (HandlerCache.TryGetValue(t, out var h)) return h;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            bool Overrides(string name) => t.GetMethod(name, flags) is { } m && m.DeclaringType != typeof(Component);
+            h = ContactHandlers.None;
+            if (Overrides(nameof(Component.OnCollisionEnter))) h |= ContactHandlers.Collision;
+            if (Overrides(nameof(Component.OnTriggerEnter))) h |= ContactHandlers.TriggerEnter;
+            if (Overrides(nameof(Component.OnTriggerExit))) h |= ContactHandlers.TriggerExit;
+            HandlerCache[t] = h;
+            return h;
+        }
+    }
+
+    private static bool HasListener(Collider self, ContactHandlers kind)
+    {
+        foreach (var c in self.GameObject.ComponentList)
+            if ((HandlersOf(c.GetType()) & kind) != 0) return true;
+        if (self.Owner is { } rb && rb.GameObject != self.GameObject)
+            foreach (var c in rb.GameObject.ComponentList)
+                if ((HandlersOf(c.GetType()) & kind) != 0) return true;
+        return false;
     }
 
     /// <summary>A handler may have switched off or destroyed a collider of a pending contact; such contacts are dropped.</summary>
@@ -744,9 +820,9 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter, IBroadPhase
         JVector normal;
         float lambda;
         if (float.IsPositiveInfinity(maxDistance) || maxDistance >= float.MaxValue)
-            found = _world.DynamicTree.RayCast(origin.J(), dir.J(), _rayPre, null, out proxy, out normal, out lambda);
+            found = _world.DynamicTree.RayCast(origin.J(), dir.J(), _rayPre, _rayPost, out proxy, out normal, out lambda);
         else
-            found = _world.DynamicTree.RayCast(origin.J(), dir.J(), maxDistance, _rayPre, null, out proxy, out normal, out lambda);
+            found = _world.DynamicTree.RayCast(origin.J(), dir.J(), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
         if (!found || proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape.ShapeId, out var collider)) return false;
         hit = new RaycastHit(collider, origin + dir * lambda, normal.N(), lambda);
         return true;

@@ -18,6 +18,8 @@ public sealed class Rigidbody : Component
     public float AngularDrag = 0.05f;
     public bool UseGravity = true;
     public RigidbodyInterpolation Interpolation;
+    /// <summary>Continuous detection for small fast bodies; applied from the next physics step.</summary>
+    public CollisionDetectionMode CollisionDetection;
 
     private bool _isKinematic;
     private RigidbodyConstraints _constraints;
@@ -35,7 +37,7 @@ public sealed class Rigidbody : Component
     internal bool HasTargetPos, HasTargetRot;
     internal Vector3 TargetPos;
     internal Quaternion TargetRot = Quaternion.Identity;
-    internal float BuiltMass = float.NaN, BuiltDrag = float.NaN, BuiltAngularDrag = float.NaN;
+    internal float BuiltMass = float.NaN, BuiltDrag = float.NaN, BuiltAngularDrag = float.NaN, BuiltDt;
 
     // ---- state with side effects ----
 
@@ -143,6 +145,23 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Maps the current world pose to the drawn one (row-vector convention): the renderer
+    /// draws an object on or under this body with its world matrix times this correction.
+    /// Identity when not interpolating.
+    /// </summary>
+    public Matrix4x4 DrawCorrection
+    {
+        get
+        {
+            if (!UsesInterpolatedPose) return Matrix4x4.Identity;
+            var t = Transform;
+            var current = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            var drawn = Matrix4x4.CreateFromQuaternion(InterpolatedRotation) * Matrix4x4.CreateTranslation(InterpolatedPosition);
+            return Matrix4x4.Invert(current, out var inv) ? inv * drawn : Matrix4x4.Identity;
+        }
+    }
+
     private bool UsesInterpolatedPose =>
         Interpolation == RigidbodyInterpolation.Interpolate && Body is not null && Transform.PoseVersion == LastPoseVersion;
 
@@ -191,9 +210,9 @@ public sealed class Rigidbody : Component
         float dt = Engine.Require().Time.FixedDeltaTime;
         var dv = mode switch
         {
-            ForceMode.Force => force * (dt / Mass),
+            ForceMode.Force => force * (dt / Body.Mass),
             ForceMode.Acceleration => force * dt,
-            ForceMode.Impulse => force / Mass,
+            ForceMode.Impulse => force / Body.Mass,
             _ => force,
         };
         Body.Velocity = MaskLinear(Body.Velocity.N() + dv).J();

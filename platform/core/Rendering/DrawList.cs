@@ -31,8 +31,13 @@ public struct UiDrawCommand
     public Color Color;
     /// <summary>Texture path relative to the content folder, or null for a plain colour.</summary>
     public string? Texture;
-    /// <summary>Text: the string (plain, already laid out as one line) drawn with its top-left at P0 in screen pixels.</summary>
+    /// <summary>
+    /// Text: the string (plain, already laid out as one line) drawn with its top-left at P0 in screen pixels.
+    /// P0 is the top of the line box (the font's ascender line); P1 is the baseline origin (P0 less the ascent).
+    /// Glyph x positions run from P1.X by the font's own advances (<see cref="UiFont.Advance"/>), no kerning.
+    /// </summary>
     public string? Text;
+    /// <summary>Text: the em size in screen pixels (advance = font units × FontSize / UnitsPerEm; ascent = Ascender × FontSize / UnitsPerEm).</summary>
     public float FontSize;
     /// <summary>Font file relative to the content folder.</summary>
     public string? Font;

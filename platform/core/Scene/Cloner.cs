@@ -60,7 +60,14 @@ public sealed class CloneMap
             case EngineObject: return Remap(value);
         }
         var t = value.GetType();
-        if (t.IsValueType) return value;
+        if (t.IsValueType)
+        {
+            // A struct of our own that holds references (an object, a list) has them copied and
+            // remapped like a record's; plain value structs are copied as they are.
+            if (!HoldsReferences(t)) return value;
+            foreach (var f in FieldsOf(t)) f.SetValue(value, CopyValue(f.GetValue(value), f.FieldType));
+            return value;
+        }
         if (value is Array arr)
         {
             var et = t.GetElementType()!;
@@ -82,6 +89,19 @@ public sealed class CloneMap
             return copy;
         }
         return value;
+    }
+
+    private static readonly Dictionary<Type, bool> StructRefs = new();
+
+    private static bool HoldsReferences(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) return false;
+        lock (StructRefs)
+        {
+            if (!StructRefs.TryGetValue(t, out var holds))
+                StructRefs[t] = holds = FieldsOf(t).Any(f => !f.FieldType.IsValueType || HoldsReferences(f.FieldType));
+            return holds;
+        }
     }
 
     /// <summary>A class with a parameterless constructor holding public fields: copied by value.</summary>

@@ -27,6 +27,8 @@ public sealed class Engine
     private readonly List<GameObject> _objects = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<EngineModule> _modules = new();
+    // The frame steps walk this copy, so a module created inside a step (the first effect spawned by a click) joins from the next step on.
+    private EngineModule[] _moduleSteps = [];
     private readonly Dictionary<Type, EngineModule> _moduleByType = new();
     private long _nextCreation;
     private int _deadObjects;
@@ -74,6 +76,7 @@ public sealed class Engine
         _moduleByType[typeof(T)] = created;
         _modules.Add(created);
         _modules.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _moduleSteps = _modules.ToArray();
         return created;
     }
 
@@ -102,7 +105,7 @@ public sealed class Engine
 
         // 1. input
         Input.BeginFrame(t.FrameCount);
-        foreach (var m in _modules) m.OnInput();
+        foreach (var m in _moduleSteps) m.OnInput();
 
         // 2. physics steps
         _physicsAccumulator += Math.Min(t.DeltaTime, TimeState.MaxCatchUp);
@@ -116,10 +119,10 @@ public sealed class Engine
         }
         if (_physicsAccumulator > step) _physicsAccumulator = step;
         PhysicsAlpha = step > 0 ? (float)Math.Clamp(_physicsAccumulator / step, 0, 1) : 0;
-        foreach (var m in _modules) m.OnPhysicsDone(PhysicsAlpha);
+        foreach (var m in _moduleSteps) m.OnPhysicsDone(PhysicsAlpha);
 
         // 3. UI and pointer events
-        foreach (var m in _modules) m.OnUiEvents();
+        foreach (var m in _moduleSteps) m.OnUiEvents();
 
         // 4. first-active steps, then per-frame steps
         Lifecycle.RunStarts();
@@ -130,7 +133,7 @@ public sealed class Engine
 
         // 6. late pass
         Lifecycle.RunLateUpdate();
-        foreach (var m in _modules) m.OnLateFrame();
+        foreach (var m in _moduleSteps) m.OnLateFrame();
 
         // 7. deferred destruction, then a requested scene load
         FlushDestroyQueue();
@@ -154,7 +157,7 @@ public sealed class Engine
         try
         {
             Lifecycle.RunFixedUpdate();
-            foreach (var m in _modules) m.OnPhysicsStep(step);
+            foreach (var m in _moduleSteps) m.OnPhysicsStep(step);
             t.FixedTime += step;
             Routines.RunPhysics();
         }
@@ -176,7 +179,7 @@ public sealed class Engine
         try
         {
             Lifecycle.Broadcast(c => c.TypeInfo.HasQuit, c => c.OnApplicationQuit());
-            foreach (var m in _modules) m.OnShutdown();
+            foreach (var m in _moduleSteps) m.OnShutdown();
         }
         finally
         {
@@ -315,7 +318,7 @@ public sealed class Engine
         OpenScene = scene;
         using (Lifecycle.HoldCreation())
             build();
-        foreach (var m in _modules) m.OnSceneLoaded(scene);
+        foreach (var m in _moduleSteps) m.OnSceneLoaded(scene);
         SceneLoaded?.Invoke(scene);
         Lifecycle.RunStarts();
         CompactObjects();

@@ -22,6 +22,8 @@ public sealed class PreferenceStore
     /// <summary>Where an unreadable file was moved at load, if one was.</summary>
     public string? SetAsidePath { get; private set; }
     public bool IsDirty { get; private set; }
+    /// <summary>Set when an unreadable file could not be kept aside: saving would destroy it, so it is refused.</summary>
+    public string? SaveBlocked { get; private set; }
 
     public PreferenceStore(string filePath)
     {
@@ -68,6 +70,7 @@ public sealed class PreferenceStore
     /// <summary>Writes the store: a temporary file first, flushed to disk, then renamed over the real file. Throws IOException on failure; the old file is then left as it was.</summary>
     public void Save()
     {
+        if (SaveBlocked is not null) throw new IOException($"preferences not saved: {SaveBlocked}");
         var dir = Path.GetDirectoryName(FilePath)!;
         Directory.CreateDirectory(dir);
         var tmp = FilePath + ".tmp";
@@ -142,7 +145,9 @@ public sealed class PreferenceStore
             }
             catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
             {
-                throw new IOException($"preferences {FilePath} cannot be read ({problem}) and cannot be kept aside ({e.Message})", e);
+                // The only copy of the unreadable file stays where it is, and saving is refused for this run.
+                SaveBlocked = $"{FilePath} could not be read ({problem}) nor kept aside ({e.Message}), so it is not overwritten";
+                Log.Error($"preferences: {SaveBlocked}");
             }
         }
     }

@@ -286,4 +286,53 @@ public class SceneDocumentTests : IDisposable
         Assert.Equal("level_01", SceneManager.ActiveScene!.Name);
         Assert.True(GameObject.Find("Level").Alive());
     }
+
+    [Fact]
+    public void EngineComponentPropertiesAreSetButGamePropertiesAreNot()
+    {
+        _content.Scenes("ball.json", "bad.json")
+            .Write("ball.json", """
+            { "objects": [ { "name": "Ball", "components": [
+                { "type": "Rigidbody", "Mass": 0.4, "IsKinematic": true, "Constraints": "FreezePositionZ, FreezeRotationX" },
+                { "type": "SphereCollider" } ] } ] }
+            """)
+            .Write("bad.json", """{ "objects": [ { "components": [ { "type": "Coin", "Private": 3 } ] } ] }""");
+        using var host = new HeadlessHost(_content.Source());
+        host.Start();
+        var rb = GameObject.Find("Ball")!.GetComponent<Rigidbody>()!;
+        Assert.True(rb.IsKinematic);
+        Assert.Equal(RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX, rb.Constraints);
+        Assert.Equal(0.4f, rb.Mass);
+        var e = Assert.Throws<SceneLoadException>(() => host.Engine.Scenes.Prepare(1));
+        Assert.Contains("unknown field 'Private'", e.Message);
+    }
+
+    [Fact]
+    public void UiEventBindingsAreCheckedAtLoadAndCallTheirMethods()
+    {
+        _content.Scenes("menu.json", "bad.json")
+            .Write("menu.json", """
+            { "objects": [
+              { "id": "s", "name": "Stars", "components": [ { "type": "Star" } ] },
+              { "name": "Canvas", "components": [ { "type": "RectTransform" }, { "type": "Canvas" }, { "type": "GraphicRaycaster" } ],
+                "children": [
+                  { "name": "Three", "components": [ { "type": "RectTransform", "SizeDelta": [100, 100] }, { "type": "Image" },
+                      { "type": "Button", "OnClick": { "Calls": [ { "Target": "s", "Component": "Star", "Method": "OnStar", "Argument": 3 } ] } } ] },
+                  { "name": "Volume", "components": [ { "type": "RectTransform" },
+                      { "type": "Slider", "OnValueChanged": { "Calls": [ { "Target": "s", "Component": "Star", "Method": "Scale", "Argument": "$value" } ] } } ] } ] } ] }
+            """)
+            .Write("bad.json", """
+            { "objects": [ { "id": "s", "components": [ { "type": "Star" } ] },
+              { "components": [ { "type": "Button", "OnClick": { "Calls": [ { "Target": "s", "Component": "Star", "Method": "OnStr", "Argument": 3 } ] } } ] } ] }
+            """);
+        using var host = new HeadlessHost(_content.Source());
+        host.Start();
+        var star = GameObject.Find("Stars")!.GetComponent<Star>()!;
+        host.Tap(new Vector2(270, 480));
+        Assert.Equal(3, star.Count);
+        GameObject.Find("Volume")!.GetComponent<Slider>()!.Value = 0.25f;
+        Assert.Equal(0.25f, star.LastFloat);
+        var e = Assert.Throws<SceneLoadException>(() => host.Engine.Scenes.Prepare(1));
+        Assert.Contains("bad.json: objects[1].components[0] (Korvane.Platform.Button).OnClick.Calls[0].Method: unknown method 'OnStr'", e.Message);
+    }
 }
