@@ -1,4 +1,5 @@
 using Korvane.Platform;
+using Korvane.Platform.Services;
 
 namespace Korvane.Balls;
 
@@ -58,6 +59,15 @@ public class GameAPI : Component
         MobileDevice.Initialize();
         UIHelper.LockPortraitMode();
         ProfileAPI.Initialize();
+        Haptics.Output = PlayHaptic;
+    }
+
+    /// <summary>The platform's haptic service plays the impulses the level objects and the ball ask for.</summary>
+    private static void PlayHaptic(HapticImpulse strength)
+    {
+        if (Engine.Current is null) return;
+        if (strength == HapticImpulse.Light) ServiceHub.Haptics.Light();
+        else ServiceHub.Haptics.Medium();
     }
 
     protected override void Start()
@@ -71,7 +81,9 @@ public class GameAPI : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
+        Haptics.Output = null;
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -82,7 +94,11 @@ public class GameAPI : Component
     protected override void OnApplicationQuit() => ProfileAPI.Save();
 
     public void ApplySound() => SoundAPI.Enabled = ProfileAPI.Data.Sound;
-    public void ApplyHaptic() => Haptics.Enabled = ProfileAPI.Data.Haptic;
+    public void ApplyHaptic()
+    {
+        Haptics.Enabled = ProfileAPI.Data.Haptic;
+        ServiceHub.Haptics.Enabled = ProfileAPI.Data.Haptic;
+    }
     public void ApplyShadows() => QualitySettings.Shadows = ProfileAPI.Data.Shadows ? ShadowQuality.HardOnly : ShadowQuality.Disable;
 
     /// <summary>The frame compositor joins with the desktop renderer.</summary>

@@ -161,8 +161,9 @@ public class ColliderMaterial : Component
 }
 
 /// <summary>
-/// Placeholder look of an effect (kick, stun, cactus, shuriken, win throw, pick-up) until the
-/// particle system exists: its object is the effect's visual, and it removes itself after
+/// Names an effect's kind (kick, stun, cactus, shuriken, win, score) and lets the flash mesh on
+/// its object grow while it lives. An effect with a particle system ends with it
+/// (<see cref="ParticleSystemAutoDestroy"/>); one without removes itself after
 /// <see cref="Lifetime"/> seconds (0: it stays, as the stun effect each ball keeps does).
 /// </summary>
 public class EffectMarker : Component

@@ -6,9 +6,9 @@ public enum HapticImpulse { Light = 0, Medium = 1 }
 
 /// <summary>
 /// The ball game's door to the haptic service. Level objects and the ball ask for impulses
-/// here; the platform's haptic service plugs in through <see cref="Output"/> (until then the
-/// requests are only counted). <see cref="Enabled"/> is the service's global switch, set from
-/// the profile by the flow controller.
+/// here; the flow controller connects <see cref="Output"/> to the platform's haptic service
+/// (without it the requests are only counted). <see cref="Enabled"/> mirrors the service's
+/// global switch, set from the profile by the flow controller.
 /// </summary>
 public static class Haptics
 {

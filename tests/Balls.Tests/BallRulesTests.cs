@@ -315,3 +315,24 @@ public class BallRulesTests
         Assert.Equal(1, SoundAPI.BallKickPlays);
     }
 }
+
+public class HapticServiceTests
+{
+    [Fact]
+    public void ImpulsesReachThePlatformsHapticServiceOnlyWhenSwitchedOn()
+    {
+        using var f = new BallGameFixture();
+        f.Play(_ => { });
+        var service = (Korvane.Platform.Services.LocalHaptics)Korvane.Platform.Services.ServiceHub.Haptics;
+        var ball = f.Ball.Hold();
+        ProfileAPI.Data.Haptic = false;
+        f.Game.ApplyHaptic();
+        ball.UIKick(new Vector2(0, -1));
+        Assert.Equal(0, service.MediumCount);
+        ProfileAPI.Data.Haptic = true;
+        f.Game.ApplyHaptic();
+        ball.UIKick(new Vector2(0, -1));
+        Assert.Equal(1, service.MediumCount);
+        Assert.True(service.Enabled);
+    }
+}
