@@ -5,6 +5,29 @@ namespace Korvane.Balls;
 /// <summary>The bots' names; the shown name is <see cref="Localization.AIName"/> at the same index.</summary>
 public enum AIBotName { David = 0, T800 = 1, Samantha = 2, T1000 = 3, Jarvis = 4, Skynet = 5, Alice = 6, Alexa = 7, OKEY = 8, Siri = 9 }
 
+/// <summary>The shared bot data of the persistent scene: one flag per bot name (the difficulty and aim curves join with the bot's planning).</summary>
+public class AIAPI : Component
+{
+    public FlagName[] BotFlags = [];
+
+    public static AIAPI? Instance { get; private set; }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>The flag of a bot name; none when the table has no entry for it.</summary>
+    public static FlagName FlagOf(AIBotName name)
+    {
+        var flags = Instance?.BotFlags;
+        int i = (int)name;
+        return flags is not null && i >= 0 && i < flags.Length ? flags[i] : FlagName.None;
+    }
+}
+
 /// <summary>A bot's retreat point on a duel level.</summary>
 public class AISafePoint : Component
 {
@@ -19,14 +42,16 @@ public class AISafePoint : Component
 public class AIBot : Component
 {
     public AIBotName BotName { get; private set; }
+    public FlagName FlagName { get; private set; } = FlagName.None;
     public Ball Ball { get; private set; } = null!;
     private ScoreEntity? _Target;
     private bool _DeadLevel;
 
-    public void Setup(Ball ball, AIBotName botName)
+    public void Setup(Ball ball, AIBotName botName, FlagName flagName)
     {
         Ball = ball;
         BotName = botName;
+        FlagName = flagName;
         _DeadLevel = LevelAPI.Instance?.ScoreConfig.DeadLevel ?? false;
     }
 

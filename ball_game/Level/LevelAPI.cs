@@ -92,7 +92,7 @@ public class LevelAPI : Component
                 var ball = resources.CreateBall(spawner.BallType, spawner.BotSkinID, pos);
                 ball.BeginPlay(PlayerType.Bot);
                 var bot = ball.GameObject.AddComponent<AIBot>();
-                bot.Setup(ball, spawner.BotName);
+                bot.Setup(ball, spawner.BotName, AIAPI.FlagOf(spawner.BotName));
                 _Bots.Add(bot);
             }
         }

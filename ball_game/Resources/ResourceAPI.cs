@@ -37,6 +37,8 @@ public class ResourceAPI : Component
     public SpriteList[] BallIcons = [];
     public GameObject[] ScoreEntityTemplates = [];
     public GameObject[] ScoreEntityEffects = [];
+    /// <summary>The name labels over the two balls of a duel: entry 0 the player's, entry 1 the bot's.</summary>
+    public NameWorldCanvasPanel[] WorldNamePanels = [];
     public float EffectKickCoef = 1.14f;
 
     public static ResourceAPI? Instance { get; private set; }
@@ -69,7 +71,7 @@ public class ResourceAPI : Component
             ScoreEntityTemplates[i]?.SetActive(false);
             if (i < ScoreEntityEffects.Length) ScoreEntityEffects[i]?.SetActive(false);
         }
-        // The duel name labels are hidden here once the UI layer provides them.
+        foreach (var panel in WorldNamePanels) if (panel.Alive()) panel.Hide(true);
     }
 
     /// <summary>A ball of the type with the given skin, at pos, active.</summary>

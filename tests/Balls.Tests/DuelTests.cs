@@ -28,6 +28,7 @@ public class DuelTests
         var (level, player, bot) = Duel(f, 3);
         Assert.Equal(PlayerType.Bot, bot.PlayerType);
         Assert.Equal(AIBotName.Jarvis, level.Bot.BotName);
+        Assert.Equal(FlagName.Fr, level.Bot.FlagName);
         int bots = ProfileAPI.Data.FightBotLevel, gems = ProfileAPI.Data.Gems;
         bot.CollectScore();
         player.CollectScore();
