@@ -1,0 +1,233 @@
+using System.Collections;
+using System.Numerics;
+using Korvane.Platform;
+
+namespace Korvane.Balls;
+
+/// <summary>A list of object templates (the skins of one ball type, by skin id).</summary>
+[Serializable]
+public class TemplateList
+{
+    public GameObject[] Templates = [];
+}
+
+/// <summary>A list of sprites (the skin icons of one ball type, by skin id).</summary>
+[Serializable]
+public class SpriteList
+{
+    public Sprite[] Sprites = [];
+}
+
+/// <summary>
+/// The ball game's authored content in the persistent scene: ball, skin, effect and score-item
+/// templates, the dead ball's physics material, and the copies a level needs.
+/// </summary>
+public class ResourceAPI : Component
+{
+    public GameObject[] BallTemplates = [];
+    public TemplateList[] BallSkinTemplates = [];
+    public GameObject? EffectKick;
+    public GameObject? EffectStun;
+    public GameObject? EffectCactus;
+    public GameObject? EffectShuriken;
+    public GameObject[] WinKickEffects = [];
+    /// <summary>Put on a pierced ball's collider; built from <see cref="DeadBallMaterial"/> unless set in code.</summary>
+    public PhysicMaterial? DeadBallPhysicMaterial;
+    public PhysicMaterialSettings DeadBallMaterial = new() { Bounciness = 0, DynamicFriction = 1, StaticFriction = 1 };
+    public SpriteList[] BallIcons = [];
+    public GameObject[] ScoreEntityTemplates = [];
+    public GameObject[] ScoreEntityEffects = [];
+    /// <summary>The name labels over the two balls of a duel: entry 0 the player's, entry 1 the bot's.</summary>
+    public NameWorldCanvasPanel[] WorldNamePanels = [];
+    public float EffectKickCoef = 1.14f;
+
+    public static ResourceAPI? Instance { get; private set; }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        DeadBallPhysicMaterial ??= DeadBallMaterial.Build("DeadBall");
+    }
+
+    protected override void Start() => StartRoutine(Prewarm());
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Two frames after start every effect and score-item template is switched off; spawns switch their copies on.</summary>
+    private IEnumerator Prewarm()
+    {
+        yield return null;
+        yield return null;
+        EffectKick?.SetActive(false);
+        EffectStun?.SetActive(false);
+        EffectCactus?.SetActive(false);
+        EffectShuriken?.SetActive(false);
+        foreach (var e in WinKickEffects) e?.SetActive(false);
+        for (int i = 0; i < ScoreEntityTemplates.Length; i++)
+        {
+            ScoreEntityTemplates[i]?.SetActive(false);
+            if (i < ScoreEntityEffects.Length) ScoreEntityEffects[i]?.SetActive(false);
+        }
+        foreach (var panel in WorldNamePanels) if (panel.Alive()) panel.Hide(true);
+    }
+
+    /// <summary>A ball of the type with the given skin, at pos, active.</summary>
+    public Ball CreateBall(BallType ballType, int skinID, Vector3 pos)
+    {
+        var go = Instantiate(BallTemplates[(int)ballType], pos, Quaternion.Identity);
+        var skinTemplate = BallSkinTemplates[(int)ballType].Templates[skinID];
+        var skin = Instantiate(skinTemplate, Vector3.Zero, skinTemplate.Transform.LocalRotation);
+        skin.Transform.SetParent(go.Transform, true);
+        skin.SetActive(true);
+        skin.Transform.LocalPosition = Vector3.Zero;
+        go.SetActive(true);
+        var ball = go.GetComponent<Ball>() ?? throw new InvalidOperationException($"ball template {ballType} carries no Ball");
+        ball.SkinID = skinID;
+        ball.VisualGO = skin;
+        ball.HologramGO?.SetActive(false);
+        return ball;
+    }
+
+    public void SpawnEffectKick(Vector3 pos, float ballRadius)
+    {
+        if (EffectKick is null) return;
+        var go = Instantiate(EffectKick, pos, Quaternion.Identity);
+        float k = EffectKickCoef * ballRadius;
+        go.Transform.LocalScale = new Vector3(k, k, k);
+        go.SetActive(true);
+    }
+
+    public GameObject? SpawnEffectStun()
+    {
+        if (EffectStun is null) return null;
+        var go = Instantiate(EffectStun, Vector3.Zero, EffectStun.Transform.LocalRotation);
+        go.SetActive(true);
+        return go;
+    }
+
+    public void SpawnEffectCactus(Vector3 pos) => Spawn(EffectCactus, pos);
+    public void SpawnEffectShuriken(Vector3 pos) => Spawn(EffectShuriken, pos);
+    public void SpawnWinKickEffect(int id, Vector3 pos) => Spawn(WinKickEffects[id], pos);
+
+    public ScoreEntity SpawnScoreEntity(ScoreEntityType type, Vector3 pos)
+    {
+        var go = Instantiate(ScoreEntityTemplates[(int)type], pos, Quaternion.Identity);
+        var item = go.GetComponent<ScoreEntity>() ?? throw new InvalidOperationException($"score item template {type} carries no ScoreEntity");
+        item.ScoreEntityType = type;
+        go.SetActive(true);
+        return item;
+    }
+
+    public void SpawnScoreEnityEffect(ScoreEntityType type, Vector3 pos) => Spawn(ScoreEntityEffects[(int)type], pos);
+
+    private static void Spawn(GameObject? template, Vector3 pos)
+    {
+        if (template is null) return;
+        Instantiate(template, pos, Quaternion.Identity).SetActive(true);
+    }
+}
+
+/// <summary>Authored values of a physics material (documents name plain values; the material is built from them).</summary>
+[Serializable]
+public class PhysicMaterialSettings
+{
+    public float Bounciness;
+    public float DynamicFriction = 0.6f;
+    public float StaticFriction = 0.6f;
+    public PhysicMaterialCombine FrictionCombine = PhysicMaterialCombine.Average;
+    public PhysicMaterialCombine BounceCombine = PhysicMaterialCombine.Average;
+
+    public PhysicMaterial Build(string name) => new(name)
+    {
+        Bounciness = Bounciness,
+        DynamicFriction = DynamicFriction,
+        StaticFriction = StaticFriction,
+        FrictionCombine = FrictionCombine,
+        BounceCombine = BounceCombine,
+    };
+}
+
+/// <summary>Gives the collider on its object an authored physics material at creation (bouncy walls, the ball's rubber).</summary>
+public class ColliderMaterial : Component
+{
+    public PhysicMaterialSettings Material = new();
+
+    protected override void Awake()
+    {
+        var built = Material.Build(Name + " material");
+        foreach (var c in GameObject.GetComponents<Collider>()) c.Material = built;
+    }
+}
+
+/// <summary>
+/// Names an effect's kind (kick, stun, cactus, shuriken, win, score) and lets the flash mesh on
+/// its object grow while it lives. An effect with a particle system ends with it
+/// (<see cref="ParticleSystemAutoDestroy"/>); one without removes itself after
+/// <see cref="Lifetime"/> seconds (0: it stays, as the stun effect each ball keeps does).
+/// </summary>
+public class EffectMarker : Component
+{
+    public string Kind = "";
+    public float Lifetime = 0.5f;
+    /// <summary>Growth of the visual per second while it lives (a simple burst).</summary>
+    public float Grow;
+    private float _Age;
+
+    protected override void OnEnable() => _Age = 0;
+
+    protected override void Update()
+    {
+        _Age += Time.DeltaTime;
+        if (Grow != 0) Transform.LocalScale += new Vector3(Grow * Time.DeltaTime);
+        if (Lifetime > 0 && _Age >= Lifetime) Destroy(GameObject);
+    }
+}
+
+/// <summary>
+/// Colours a skin: the renderer on the skin's root takes <see cref="Base"/>, every renderer below
+/// whose object's name starts with "Accent" takes <see cref="Accent"/> and "Second" takes
+/// <see cref="Second"/>. Each skin copy gets its own materials, so one pattern template serves
+/// every ball type and skin with per-instance colours.
+/// </summary>
+public class SkinPalette : Component
+{
+    public Color Base = Color.White;
+    public Color Accent = Color.Black;
+    public Color Second = Color.Gray;
+
+    protected override void Awake()
+    {
+        foreach (var r in GameObject.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var name = r.GameObject.Name;
+            Color c = r.GameObject == GameObject ? Base
+                : name.StartsWith("Accent", StringComparison.Ordinal) ? Accent
+                : name.StartsWith("Second", StringComparison.Ordinal) ? Second
+                : Base;
+            if (r.OwnMaterial is { } m) m.Color = c;
+        }
+    }
+}
+
+/// <summary>A world-space caption (a pick-up's amount). The UI layer draws it; until then it holds the text.</summary>
+public class WorldCaption : Component
+{
+    public string Text = "";
+    public Color Color = Color.White;
+    public float Size = 0.4f;
+}
+
+/// <summary>Freezes authored axes of the rigid body on its object at creation (a level ball stays in the level plane).</summary>
+public class BodyConstraints : Component
+{
+    public RigidbodyConstraints Constraints;
+
+    protected override void Awake()
+    {
+        var body = GetComponent<Rigidbody>();
+        if (body is not null) body.Constraints = Constraints;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Korvane.Platform;
+
+namespace Korvane.Balls.Tests;
+
+/// <summary>
+/// The ball game headless from its real content: the persistent scene, then a level loaded
+/// through the flow controller, a temporary data folder, and the kick pad's tap rule.
+/// </summary>
+public sealed class BallGameFixture : IDisposable
+{
+    public readonly string DataDir = Directory.CreateTempSubdirectory("korvane-ballgame-").FullName;
+    public HeadlessHost Host { get; }
+    public SceneDocumentSource Source { get; }
+    public readonly List<bool> Results = new();
+
+    public static string ContentRoot { get; } = FindContentRoot();
+
+    public BallGameFixture(int seed = 7)
+    {
+        Log.Reset();
+        Haptics.ResetCounts();
+        SoundAPI.ResetCounts();
+        GameAPI.SelectedMode = 0;
+        GameAPI.SelectedLevel = 0;
+        Source = BallContent.Source(ContentRoot);
+        Host = new HeadlessHost(Source, new EngineSettings { DataDir = DataDir, ContentDir = ContentRoot });
+        Host.Start();
+        // The flow controller seeds from the clock; tests want the same run every time.
+        GameRandom.InitState(seed);
+        GameAPI.LevelEnded += OnLevelEnded;
+        Host.Step();
+    }
+
+    private void OnLevelEnded(bool won) => Results.Add(won);
+
+    public GameAPI Game => GameAPI.Instance ?? throw new InvalidOperationException("no flow controller");
+    public LevelAPI Level => LevelAPI.Instance ?? throw new InvalidOperationException("no level open");
+    public Ball Ball => Game.Ball.OrNull() ?? throw new InvalidOperationException("no player ball");
+
+    /// <summary>Loads level `level` of mode 0 through the flow controller and lets the ball wake up.</summary>
+    public BallGameFixture LoadLevel(int level, int mode = 0)
+    {
+        GameAPI.SelectedMode = mode;
+        GameAPI.SelectedLevel = level;
+        Game.LoadLevel();
+        Host.Step(3);
+        return this;
+    }
+
+    /// <summary>
+    /// A tap on the kick pad at a point of its local plane (relative to its centre): the pad
+    /// kicks with the normalised point, the centre counting as the bottom edge.
+    /// </summary>
+    public static Vector2 PadDirection(Vector2 localPoint) =>
+        localPoint.LengthSquared() < 0.00001f * 0.00001f ? new Vector2(0, -1) : Vector2.Normalize(localPoint);
+
+    public void TapPad(Vector2 localPoint) => Game.Ball.OrNull()?.UIKick(PadDirection(localPoint));
+
+    /// <summary>Taps the pad on the side opposite to where the ball should fly.</summary>
+    public void KickToward(Vector2 flyDirection) => TapPad(-flyDirection * 100f);
+
+    public void Dispose()
+    {
+        GameAPI.LevelEnded -= OnLevelEnded;
+        Host.Dispose();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+
+    private static string FindContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, BallContent.Folder, SceneDocumentSource.SceneListFile))) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/ball/scenes.json not found above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>Levels built in code inside the empty scene, with the real ball, effect and level-object templates.</summary>
+public static class CodeLevels
+{
+    /// <summary>Opens the empty scene, adds a level controller set up by configure and a player spawner, and begins play.</summary>
+    public static LevelAPI Play(this BallGameFixture f, Action<LevelAPI> configure, Vector3? spawn = null, BallType type = BallType.Soccer)
+    {
+        SceneManager.LoadScene(1);
+        f.Host.Step();
+        var spawner = new GameObject("Spawn").AddComponent<BallSpawner>();
+        spawner.BallType = type;
+        spawner.Transform.Position = spawn ?? new Vector3(0, 1, 0);
+        var level = new GameObject("Level").AddComponent<LevelAPI>();
+        level.Spawners = [spawner];
+        configure(level);
+        level.BeginPlay();
+        f.Host.Step(2);
+        return level;
+    }
+
+    /// <summary>A copy of a level-object template at pos (e.g. "level/coin").</summary>
+    public static GameObject Put(this BallGameFixture f, string template, Vector3 pos)
+    {
+        var go = Templates.Instantiate(template);
+        go.Transform.Position = pos;
+        return go;
+    }
+
+    /// <summary>A static floor slab whose top is at y.</summary>
+    public static GameObject Floor(this BallGameFixture f, float y)
+    {
+        var go = new GameObject("Floor");
+        go.Transform.Position = new Vector3(0, y - 0.25f, 0);
+        go.AddComponent<BoxCollider>().Size = new Vector3(20, 0.5f, 2);
+        return go;
+    }
+
+    /// <summary>Holds the ball where it is: no gravity and no motion (for tests of the rules alone).</summary>
+    public static Ball Hold(this Ball ball)
+    {
+        ball.Rigidbody!.UseGravity = false;
+        ball.Rigidbody.Velocity = Vector3.Zero;
+        return ball;
+    }
+}
