@@ -18,7 +18,7 @@ public static class GameCatalog
 {
     public static readonly IReadOnlyList<GameEntry> Games =
     [
-        new("ball", "ball game", _ => PlaceholderScene.Source("ball")),
+        new("ball", "ball game", dir => Korvane.Balls.BallContent.Source(dir)),
         new("block", "block game", _ => PlaceholderScene.Source("block")),
         new("chess", "chess camera", _ => PlaceholderScene.Source("chess")),
     ];

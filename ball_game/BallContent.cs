@@ -2,7 +2,7 @@ using Korvane.Platform;
 
 namespace Korvane.Balls;
 
-/// <summary>The ball game's scene documents: its content folder read with the engine's, the framework's and the game's component types.</summary>
+/// <summary>The ball game's scene documents: its content folder read with the engine's, the framework's, the game's component types (its screens included).</summary>
 public static class BallContent
 {
     public const string Folder = "ball";

@@ -104,8 +104,8 @@ public class GameAPI : Component
     /// <summary>The frame compositor joins with the desktop renderer.</summary>
     public void ApplyQuality() { }
 
-    /// <summary>The kick pad's layout joins with the in-level screen.</summary>
-    public void ApplyControl() { }
+    /// <summary>Lays the kick pad out from the profile's pad size and margin.</summary>
+    public void ApplyControl() => UI.WorldDialog.Instance?.BallControl?.Setup(ProfileAPI.Data.ControlSize, ProfileAPI.Data.ControlMargin);
 
     // ---------------- scenes ----------------
 

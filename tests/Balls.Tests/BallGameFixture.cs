@@ -23,6 +23,7 @@ public sealed class BallGameFixture : IDisposable
         SoundAPI.ResetCounts();
         GameAPI.SelectedMode = 0;
         GameAPI.SelectedLevel = 0;
+        UI.QuickPlay.Off = true;
         Source = BallContent.Source(ContentRoot);
         Host = new HeadlessHost(Source, new EngineSettings { DataDir = DataDir, ContentDir = ContentRoot });
         Host.Start();

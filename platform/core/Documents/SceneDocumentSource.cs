@@ -25,6 +25,8 @@ public sealed class SceneDocumentSource : ISceneSource
     private Dictionary<string, Material>? _sharedMaterials;
 
     public string GameDir { get; }
+    /// <summary>The content folder every game shares (fonts, UI art); sprite paths under it are allowed.</summary>
+    public const string SharedFolder = "common";
     /// <summary>The game's name: its content folder's name.</summary>
     public string Game { get; }
     public ComponentRegistry Registry { get; }
@@ -441,7 +443,7 @@ public sealed class SceneDocumentSource : ISceneSource
                 case "texture":
                     var tex = (string)Constant(plan, p.Value, typeof(string), pp)!;
                     if (!IsSafeRelative(tex, null) || !File.Exists(Path.Combine(GameDir, tex))) throw Fail(plan.File, pp, $"texture '{tex}' not found in the game's folder");
-                    m.Texture = tex;
+                    m.Texture = Game + "/" + tex; // named from the content folder, as the renderer loads it
                     break;
                 case "colors":
                     if (p.Value.ValueKind != JsonValueKind.Object) throw Fail(plan.File, pp, "expected an object of property name -> colour");
@@ -621,7 +623,11 @@ public sealed class SceneDocumentSource : ISceneSource
     private Sprite SpriteFile(DocPlan plan, string rel, string path, Rect? rect, Vector4 border, float ppu)
     {
         if (!IsSafeRelative(rel, null)) throw Fail(plan.File, path, $"'{rel}' is not a path inside the game's folder");
-        var full = Path.Combine(GameDir, rel);
+        // A path under common/ names the art every game shares (content/common); any other path is
+        // the game's own. Textures are named from the content folder, as the renderer loads them.
+        bool shared = rel.StartsWith(SharedFolder + "/", StringComparison.Ordinal);
+        var full = shared ? Path.Combine(Path.GetDirectoryName(GameDir)!, rel) : Path.Combine(GameDir, rel);
+        var texture = shared ? rel : Game + "/" + rel;
         if (!File.Exists(full)) throw Fail(plan.File, path, $"sprite '{rel}' not found");
         bool plain = rect is null && border == default && ppu == 100f;
         if (plain && _spriteFiles.TryGetValue(rel, out var cached)) return cached;
@@ -629,7 +635,7 @@ public sealed class SceneDocumentSource : ISceneSource
         var sprite = new Sprite
         {
             Name = Path.GetFileNameWithoutExtension(rel),
-            Texture = rel,
+            Texture = texture,
             PixelRect = rect ?? new Rect(0, 0, size.X, size.Y),
             Border = border,
             PixelsPerUnit = ppu,

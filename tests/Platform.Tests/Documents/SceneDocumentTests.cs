@@ -107,7 +107,7 @@ public class SceneDocumentTests : IDisposable
         Assert.Same(Mesh.Of(PrimitiveShape.Box), renderer.Mesh);
         Assert.Equal(["red", "gold"], renderer.Materials.Select(m => m.Name));
         Assert.Equal(new Color(0, 0, 0, 0.5f), renderer.Materials[1].GetColor("_Outline"));
-        Assert.Equal(("ui/star.png", new Vector2(32, 16)), (coin.Icon!.Texture, coin.Icon.Size));
+        Assert.Equal(("testgame/ui/star.png", new Vector2(32, 16)), (coin.Icon!.Texture, coin.Icon.Size));
 
         // Inactive objects load inactive; creation steps ran after every field was set, in document order.
         Assert.False(b.ActiveSelf);
