@@ -60,6 +60,7 @@ public class GameAPI : Component
         UIHelper.LockPortraitMode();
         ProfileAPI.Initialize();
         Haptics.Output = PlayHaptic;
+        SoundAPI.OneShot = PlaySound;
     }
 
     /// <summary>The platform's haptic service plays the impulses the level objects and the ball ask for.</summary>
@@ -68,6 +69,13 @@ public class GameAPI : Component
         if (Engine.Current is null) return;
         if (strength == HapticImpulse.Light) ServiceHub.Haptics.Light();
         else ServiceHub.Haptics.Medium();
+    }
+
+    /// <summary>The ball game's clips are named from its content folder.</summary>
+    private static void PlaySound(string clip)
+    {
+        if (Engine.Current is null) return;
+        Audio.PlayOneShot(BallContent.Folder + "/" + clip);
     }
 
     protected override void Start()
@@ -84,6 +92,7 @@ public class GameAPI : Component
         if (Instance != this) return;
         Instance = null;
         Haptics.Output = null;
+        SoundAPI.OneShot = null;
     }
 
     protected override void OnApplicationPause(bool paused)

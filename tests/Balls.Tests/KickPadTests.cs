@@ -32,6 +32,10 @@ public class KickPadTests
         f.Host.Tap(PadCentre() + new Vector2(dx, dy));
         f.Host.Step();
         Assert.Equal(1, ball.UIKickCount);
+        // The kick sound goes to the audio layer by its content path (the file ships with the game).
+        var player = Assert.IsType<SilentSoundPlayer>(Audio.Player);
+        Assert.Equal("ball/sounds/kick.wav", player.LastPath);
+        Assert.True(File.Exists(Path.Combine(BallGameFixture.ContentRoot, player.LastPath!)));
         var v = ball.Rigidbody.Velocity;
         if (sx != 0) Assert.Equal(sx, Math.Sign(v.X));
         if (sy != 0) Assert.Equal(sy, Math.Sign(v.Y));
