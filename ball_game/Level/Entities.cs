@@ -174,15 +174,13 @@ public enum BlockType { Hard = 0, Soft = 1 }
 public class LevelResourceAPI : Component
 {
     public Material[] VisualMaterials = [];
-    public PhysicMaterialSettings[] PhysicMaterials = [];
-    private PhysicMaterial?[] _Built = [];
+    public PhysicMaterial[] PhysicMaterials = [];
 
     public Material GetVisualMaterial(BlockType type) => VisualMaterials[(int)type];
 
     public PhysicMaterial GetPhysicMaterial(BlockType type)
     {
-        if (_Built.Length != PhysicMaterials.Length) _Built = new PhysicMaterial?[PhysicMaterials.Length];
-        return _Built[(int)type] ??= PhysicMaterials[(int)type].Build(type.ToString());
+        return PhysicMaterials[(int)type];
     }
 }
 

@@ -31,9 +31,8 @@ public class ResourceAPI : Component
     public GameObject? EffectCactus;
     public GameObject? EffectShuriken;
     public GameObject[] WinKickEffects = [];
-    /// <summary>Put on a pierced ball's collider; built from <see cref="DeadBallMaterial"/> unless set in code.</summary>
-    public PhysicMaterial? DeadBallPhysicMaterial;
-    public PhysicMaterialSettings DeadBallMaterial = new() { Bounciness = 0, DynamicFriction = 1, StaticFriction = 1 };
+    /// <summary>Put on a pierced ball's collider: no bounce, high friction, so it sticks where it was hit.</summary>
+    public PhysicMaterial DeadBallPhysicMaterial = new("DeadBall") { Bounciness = 0, DynamicFriction = 1, StaticFriction = 1 };
     public SpriteList[] BallIcons = [];
     public GameObject[] ScoreEntityTemplates = [];
     public GameObject[] ScoreEntityEffects = [];
@@ -46,7 +45,6 @@ public class ResourceAPI : Component
     protected override void Awake()
     {
         Instance = this;
-        DeadBallPhysicMaterial ??= DeadBallMaterial.Build("DeadBall");
     }
 
     protected override void Start() => StartRoutine(Prewarm());
@@ -132,35 +130,7 @@ public class ResourceAPI : Component
 
 /// <summary>Authored values of a physics material (documents name plain values; the material is built from them).</summary>
 [Serializable]
-public class PhysicMaterialSettings
-{
-    public float Bounciness;
-    public float DynamicFriction = 0.6f;
-    public float StaticFriction = 0.6f;
-    public PhysicMaterialCombine FrictionCombine = PhysicMaterialCombine.Average;
-    public PhysicMaterialCombine BounceCombine = PhysicMaterialCombine.Average;
 
-    public PhysicMaterial Build(string name) => new(name)
-    {
-        Bounciness = Bounciness,
-        DynamicFriction = DynamicFriction,
-        StaticFriction = StaticFriction,
-        FrictionCombine = FrictionCombine,
-        BounceCombine = BounceCombine,
-    };
-}
-
-/// <summary>Gives the collider on its object an authored physics material at creation (bouncy walls, the ball's rubber).</summary>
-public class ColliderMaterial : Component
-{
-    public PhysicMaterialSettings Material = new();
-
-    protected override void Awake()
-    {
-        var built = Material.Build(Name + " material");
-        foreach (var c in GameObject.GetComponents<Collider>()) c.Material = built;
-    }
-}
 
 /// <summary>
 /// Names an effect's kind (kick, stun, cactus, shuriken, win, score) and lets the flash mesh on
@@ -220,14 +190,4 @@ public class WorldCaption : Component
     public float Size = 0.4f;
 }
 
-/// <summary>Freezes authored axes of the rigid body on its object at creation (a level ball stays in the level plane).</summary>
-public class BodyConstraints : Component
-{
-    public RigidbodyConstraints Constraints;
 
-    protected override void Awake()
-    {
-        var body = GetComponent<Rigidbody>();
-        if (body is not null) body.Constraints = Constraints;
-    }
-}

@@ -509,6 +509,7 @@ public sealed class SceneDocumentSource : ISceneSource
         else if (t == typeof(Sprite)) constant = SpriteValue(plan, e, path);
         else if (t == typeof(MethodBinding)) return BindingValue(plan, e, path);
         else if (t == typeof(UiCall)) return UiCallValue(plan, e, path);
+        else if (t == typeof(PhysicMaterial)) return RecordValue(plan, e, t, path); // written inline: { "Bounciness": 0.5, ... }
         else if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return ReferenceValue(plan, e, t, path);
         else if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
             return ListValue(plan, e, t, path);

@@ -294,7 +294,7 @@ public class SceneDocumentTests : IDisposable
             .Write("ball.json", """
             { "objects": [ { "name": "Ball", "components": [
                 { "type": "Rigidbody", "Mass": 0.4, "IsKinematic": true, "Constraints": "FreezePositionZ, FreezeRotationX" },
-                { "type": "SphereCollider" } ] } ] }
+                { "type": "SphereCollider", "Material": { "Bounciness": 0.8, "BounceCombine": "Maximum" } } ] } ] }
             """)
             .Write("bad.json", """{ "objects": [ { "components": [ { "type": "Coin", "Private": 3 } ] } ] }""");
         using var host = new HeadlessHost(_content.Source());
@@ -303,6 +303,8 @@ public class SceneDocumentTests : IDisposable
         Assert.True(rb.IsKinematic);
         Assert.Equal(RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX, rb.Constraints);
         Assert.Equal(0.4f, rb.Mass);
+        var material = GameObject.Find("Ball")!.GetComponent<SphereCollider>()!.Material!;
+        Assert.Equal((0.8f, PhysicMaterialCombine.Maximum), (material.Bounciness, material.BounceCombine));
         var e = Assert.Throws<SceneLoadException>(() => host.Engine.Scenes.Prepare(1));
         Assert.Contains("unknown field 'Private'", e.Message);
     }
