@@ -80,4 +80,54 @@ public sealed class UiWindowTests : IDisposable
         // The 3D scene is still under the UI.
         Assert.True(image.DistinctColours > 50);
     }
+
+    [SkippableFact]
+    public void Sample_canvas_panel_picture_text_with_sprite_and_button_land_where_the_layout_puts_them()
+    {
+        WindowThread.RequireDisplay();
+        string path = Path.Combine(_dir, "sample.png");
+        var (image, rects, colours) = WindowThread.Run(() =>
+        {
+            UiSample.Parts? parts = null;
+            var scenes = new CodeSceneSource().Add("sample", () => { PlaceholderScene.Build("sample"); parts = UiSample.Build(); });
+            using var host = new DesktopHost(scenes, new EngineSettings { DataDir = _dir, ContentDir = _dir });
+            host.Start();
+            host.Step();
+            Assert.True(host.Step(path));
+            var p = parts!;
+            var r = new Dictionary<string, Rect>
+            {
+                ["panel"] = ScreenRect(p.Panel.RectTransform),
+                ["picture"] = ScreenRect(p.Picture.RectTransform),
+                ["label"] = ScreenRect(p.Label.RectTransform),
+                ["button"] = ScreenRect(p.ButtonImage.RectTransform),
+            };
+            var c = new Dictionary<string, Color> { ["panel"] = p.Panel.Color, ["picture"] = p.Picture.Color, ["button"] = p.ButtonImage.Color };
+            return (Pixels.Load(path), r, c);
+        });
+        static bool Near((byte R, byte G, byte B) px, Color c, int tol) =>
+            Math.Abs(px.R - c.R * 255) <= tol && Math.Abs(px.G - c.G * 255) <= tol && Math.Abs(px.B - c.B * 255) <= tol;
+        // A 400x300 panel centred on the 540x960 screen.
+        Assert.Equal(new Rect(70, 330, 400, 300), rects["panel"]);
+        foreach (var name in new[] { "panel", "picture", "button" })
+        {
+            var at = name == "panel" ? new Vector2(rects["panel"].XMax - 30, rects["panel"].Center.Y) : rects[name].Center;
+            var px = image.AtScreen(at.X, at.Y);
+            Assert.True(Near(px, colours[name], 40), $"{name} at {at}: pixel {px}, colour {colours[name]}");
+        }
+        // Just outside the panel the 3D scene shows, not the panel.
+        Assert.False(Near(image.AtScreen(rects["panel"].XMin - 4, rects["panel"].Center.Y), colours["panel"], 20));
+        // The label's text and its inline gem sprite draw inside the label's rectangle: bright ink and the gem's own colours.
+        var label = rects["label"];
+        int ink = 0, tinted = 0;
+        for (int x = (int)label.XMin; x < label.XMax; x++)
+            for (int y = (int)label.YMin; y < label.YMax; y++)
+            {
+                var px = image.AtScreen(x, y);
+                if (px is { R: > 230, G: > 230, B: > 230 }) ink++;
+                else if (Math.Max(px.R, Math.Max(px.G, px.B)) - Math.Min(px.R, Math.Min(px.G, px.B)) > 80 && !Near(px, colours["panel"], 30)) tinted++;
+            }
+        Assert.True(ink > 200, $"text pixels in the label: {ink}");
+        Assert.True(tinted > 50, $"sprite pixels in the label: {tinted}");
+    }
 }
