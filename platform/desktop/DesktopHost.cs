@@ -130,7 +130,11 @@ public sealed class DesktopHost : IDisposable
         ApplyFrameRate();
         bool visible = UpdateScreen();
         UpdateFocus();
-        if (visible) _input.Poll(Engine.Input, Engine.Screen.Width, Engine.Screen.Height);
+        if (visible)
+        {
+            _input.Poll(Engine.Input, Engine.Screen.Width, Engine.Screen.Height);
+            _input.PollKeyboard(Engine.FindModule<UiModule>());
+        }
 
         double now = _clock.Elapsed.TotalSeconds;
         float dt = (float)Math.Clamp(now - _lastFrameAt, 0, MaxFrameTime);

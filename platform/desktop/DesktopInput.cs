@@ -7,6 +7,7 @@ namespace Korvane.Platform.Desktop;
 /// The mouse as touch 0 (screen pixels, origin bottom-left). While a modifier key (left or
 /// right Ctrl or Alt) is held with the button, touch 1 follows the mirror image about the
 /// window centre, so a drag pinches or, with both moving, pans two-fingered. The wheel scrolls.
+/// Typed characters and the editing keys go to the selected UI input field.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -23,6 +24,27 @@ internal sealed class DesktopInput
             || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         var wheel = Raylib.GetMouseWheelMoveV();
         Apply(input, WorldFrame.FlipY(m, height), button, modifier, wheel, width, height);
+    }
+
+    private static readonly (KeyboardKey Key, UiKey Ui)[] EditingKeys =
+    [
+        (KeyboardKey.Backspace, UiKey.Backspace), (KeyboardKey.Delete, UiKey.Delete), (KeyboardKey.Enter, UiKey.Enter),
+        (KeyboardKey.KpEnter, UiKey.Enter), (KeyboardKey.Escape, UiKey.Escape), (KeyboardKey.Left, UiKey.Left),
+        (KeyboardKey.Right, UiKey.Right), (KeyboardKey.Home, UiKey.Home), (KeyboardKey.End, UiKey.End),
+    ];
+
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>Hands this frame's typed text and editing keys (with key repeat) to the UI.</summary>
+    public void PollKeyboard(UiModule? ui)
+    {
+        _typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c != 127 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) _typed.Append(char.ConvertFromUtf32(c));
+        if (ui is null) return;
+        if (_typed.Length > 0) ui.TypeText(_typed.ToString());
+        foreach (var (key, uiKey) in EditingKeys)
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) ui.PressKey(uiKey);
     }
 
     /// <summary>The mapping itself, apart from raylib, so it can be checked without a window.</summary>
