@@ -110,6 +110,23 @@ public class ReentrancyTests : IDisposable
     }
 
     [Fact]
+    public void RoutineWaitsForItsConditionAndForAnotherRoutine()
+    {
+        var m = new GameObject("m").AddComponent<Meddler>();
+        bool open = false;
+        var seen = new List<string>();
+        IEnumerator Gate() { yield return new WaitUntil(() => open); seen.Add("gate"); }
+        IEnumerator After(Routine first) { yield return first; seen.Add("after"); }
+        var gate = m.StartRoutine(Gate());
+        m.StartRoutine(After(gate));
+        _host.Step(5);
+        Assert.Empty(seen);
+        open = true;
+        _host.Step(3);
+        Assert.Equal(new[] { "gate", "after" }, seen);
+    }
+
+    [Fact]
     public void LoadingAnUnknownSceneIndexIsRefusedAtTheCall()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => SceneManager.LoadScene(7));

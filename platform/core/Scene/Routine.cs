@@ -125,6 +125,9 @@ internal sealed class RoutineRunner
                 case WaitEndOfFrame:
                     File(r, y, _endOfFrame);
                     return;
+                case WaitUntil:
+                    File(r, y, _frame);
+                    return;
                 default: // null or anything else: one frame
                     r.WaitFrames = 1;
                     File(r, null, _frame);
