@@ -133,10 +133,18 @@ public class LifecycleTests : IDisposable
         var afterLoad = Probe.Journal.SkipWhile(s => s != "old.disable").ToArray();
         Assert.Equal(new[] { "old.disable", "old.destroy", "n1.awake", "n1.enable", "n2.awake", "n2.enable", "loaded:1", "n1.start", "n2.start" }, afterLoad);
         Assert.True(kept.Alive());
+        // A child taken out of the kept tree stays kept; one taken out of a level tree goes with the level.
+        var keptChild = Make("keptChild", kept.Transform);
+        var levelRoot = new GameObject("levelRoot");
+        var levelChild = Make("levelChild", levelRoot.Transform);
+        keptChild.Transform.SetParent(null);
+        levelChild.Transform.SetParent(null);
         SceneManager.LoadScene(1);
         _host.Step();
         Assert.Equal(1, calls);
         Assert.True(kept.Alive());
+        Assert.True(keptChild.Alive());
+        Assert.False(levelChild.Alive());
     }
 
     [Fact]

@@ -200,16 +200,9 @@ public sealed class Engine
 
     internal long NextComponentIndex() => _nextCreation++;
 
-    internal void RootChanged(GameObject go, bool wasRoot)
-    {
-        // A root keeps its scene; a child takes its root's, so nothing to move but the record.
-        if (go.Transform.Parent is null && go.SceneHandle is null) go.SceneHandle = OpenScene ?? PersistentScene;
-        if (go.Transform.Parent is null && !wasRoot)
-        {
-            // Detached from a tree: it stays in the scene it was part of.
-            go.SceneHandle = go.SceneHandle is { IsLoaded: true } ? go.SceneHandle : OpenScene ?? PersistentScene;
-        }
-    }
+    /// <summary>An object taken out of a tree stays in the scene of the tree it was part of.</summary>
+    internal void Detached(GameObject go, SceneHandle? treeScene) =>
+        go.SceneHandle = treeScene is { IsLoaded: true } ? treeScene : OpenScene ?? PersistentScene;
 
     internal void KeepAcrossScenes(GameObject go)
     {

@@ -76,10 +76,11 @@ public class Transform : Component
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
         var engine = Engine.Current;
         bool wasRoot = _parent is null;
+        var treeScene = GameObject.Scene;
         _parent?.ChildList.Remove(this);
         _parent = parent;
         parent?.ChildList.Add(this);
-        if (engine is not null && GameObject.Registered) engine.RootChanged(GameObject, wasRoot);
+        if (engine is not null && GameObject.Registered && parent is null && !wasRoot) engine.Detached(GameObject, treeScene);
         if (worldPositionStays)
         {
             if (parent is null) { _localPosition = wp; _localRotation = wr; _localScale = ws; }
