@@ -43,7 +43,8 @@ public class MoverA : AnimatorBase
         _Timer = 0;
         _StartPos = Transform.Position;
         // A zero leg time would put infinities into the body's pose: hold still at the start instead.
-        _Hz = MoveTime > 0 ? MathF.PI / MoveTime : 0f;
+        // A negative one still gives a finite swing (the cosine ease is even), so it moves as written.
+        _Hz = MoveTime != 0 ? MathF.PI / MoveTime : 0f;
         RelativePosition = Math.Clamp(RelativePosition, 0f, 2f);
         float f0 = RelativePosition <= 1 ? RelativePosition : 2 - RelativePosition;
         Transform.Position = _StartPos + EndOffset * f0;

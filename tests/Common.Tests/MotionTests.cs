@@ -50,12 +50,14 @@ public class MotionTests : IDisposable
 
     private static Rigidbody GetComponentBody(Component c) => c.GetComponent<Rigidbody>()!;
 
-    [Fact]
-    public void MoverReachesTheFarEndAfterOneLegAndTheStartAfterTwo()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)] // the ease is even in time: a negative leg swings as its size
+    public void MoverReachesTheFarEndAfterOneLegAndTheStartAfterTwo(float moveTime)
     {
         var mover = Body<MoverA>("mover", new Vector3(1, 2, 0), active: false);
         mover.EndOffset = new Vector3(0, 3, 0);
-        mover.MoveTime = 1;
+        mover.MoveTime = moveTime;
         mover.GameObject.SetActive(true);
         _host.Step(1);
         _host.StepSeconds(1f);
