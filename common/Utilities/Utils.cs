@@ -9,9 +9,13 @@ public static class Utils
     public static string Base64Encode(string plainText) =>
         Convert.ToBase64String(new UTF8Encoding(false).GetBytes(plainText));
 
-    /// <summary>Base64 text back to UTF-8 text; text that is not Base64 throws <see cref="FormatException"/>.</summary>
+    /// <summary>
+    /// Base64 text back to UTF-8 text; text that is not Base64 throws <see cref="FormatException"/>.
+    /// Byte sequences that are not UTF-8 read as U+FFFD, as any UTF-8 reader does, so one damaged
+    /// letter in a stored name does not cost the player the rest of the profile.
+    /// </summary>
     public static string Base64Decode(string base64EncodedData) =>
-        new UTF8Encoding(false, true).GetString(Convert.FromBase64String(base64EncodedData));
+        new UTF8Encoding(false).GetString(Convert.FromBase64String(base64EncodedData));
 }
 
 public static class MathUtils

@@ -31,6 +31,11 @@ public class UtilitiesTests
     [InlineData("abc")]
     public void Base64DecodeOfBadTextThrows(string text) => Assert.Throws<FormatException>(() => Utils.Base64Decode(text));
 
+    [Fact]
+    public void Base64OfBytesThatAreNotUtf8DecodesWithReplacementLetters() =>
+        // {"N":"<FF>"}: valid Base64 whose payload holds one byte that no UTF-8 text has.
+        Assert.Equal("{\"N\":\"\uFFFD\"}", Utils.Base64Decode(Convert.ToBase64String([0x7B, 0x22, 0x4E, 0x22, 0x3A, 0x22, 0xFF, 0x22, 0x7D])));
+
     [Theory]
     // width, height, dpi, device, inches, coefficient
     [InlineData(1080, 1920, 400f, DeviceType.Phone, 5.507f, 1f)]
