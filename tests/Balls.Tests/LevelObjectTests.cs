@@ -128,6 +128,14 @@ public class LevelObjectTests
         Assert.True(f.Host.StepUntil(() => ball.Transform.Parent == shuriken.Transform, 120));
         Assert.Null(ball.Rigidbody);
         Assert.Null(f.Game.BallCamera!.FollowedBall);
+
+        // A throw of the bodiless ball gets as far as the win effect and stops there.
+        ball.WinKick();
+        f.Host.StepSeconds(0.3f);
+        Assert.Contains(Component.FindObjectsOfType<EffectMarker>(), e => e.Kind == "win");
+        Assert.True(ball.SphereCollider!.Enabled);
+        Assert.Same(shuriken.Transform, ball.Transform.Parent);
+        Assert.Equal(0, Log.ErrorCount);
     }
 
     [Fact]
