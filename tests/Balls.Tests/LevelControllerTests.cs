@@ -252,4 +252,19 @@ public class LevelControllerTests
         Assert.False(f.Ball.Playing);
         Assert.InRange(f.Level.GameTime, 0f, 0.1f);
     }
+
+    [Fact]
+    public void ALevelAskedForTwiceBeforeItLoadsBeginsPlayOnce()
+    {
+        using var f = new BallGameFixture();
+        GameAPI.SelectedLevel = 1;
+        f.Game.LoadLevel();
+        f.Game.LoadLevel();
+        f.Host.Step(3);
+        Assert.Single(Component.FindObjectsOfType<Ball>());
+        // The next load still begins play.
+        f.LoadLevel(0);
+        Assert.Single(Component.FindObjectsOfType<Ball>());
+        Assert.Same(f.Ball, Component.FindObjectOfType<Ball>());
+    }
 }
