@@ -154,6 +154,19 @@ public class LevelControllerTests
     }
 
     [Fact]
+    public void AStoredSkinThisGameDoesNotHaveShowsTheFirstSkinAndStaysStored()
+    {
+        using var f = new BallGameFixture();
+        ProfileAPI.Data.MaxSkinID[(int)BallType.Soccer] = 9;
+        ProfileAPI.Data.SkinID[(int)BallType.Soccer] = 9;
+        f.LoadLevel(0);
+        Assert.Equal(0, f.Ball.SkinID);
+        Assert.Equal("soccer skin 0", f.Ball.VisualGO!.Name);
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("no skin 9"));
+        Assert.Equal(9, ProfileAPI.GetSkinID(BallType.Soccer));
+    }
+
+    [Fact]
     public void EverySkinOfEveryBallTypeLooksDifferent()
     {
         using var f = new BallGameFixture();
