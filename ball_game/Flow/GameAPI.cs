@@ -135,6 +135,9 @@ public class GameAPI : Component
 
     public void LoadLevelCallback()
     {
+        // Subscribed once however often a load is asked for before it happens (or after one
+        // that failed), so play begins once per load.
+        SceneManager.SceneLoaded -= SceneLoadedCallback;
         SceneManager.SceneLoaded += SceneLoadedCallback;
         SceneManager.LoadScene(_SelectedLevelIndex);
     }
@@ -148,6 +151,7 @@ public class GameAPI : Component
     public void LoadMainMenu()
     {
         LevelAPI.Instance?.EndPlay();
+        SceneManager.SceneLoaded -= EmptySceneLoadedCallback;
         SceneManager.SceneLoaded += EmptySceneLoadedCallback;
         SceneManager.LoadScene(EmptySceneIndex);
     }

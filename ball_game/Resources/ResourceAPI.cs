@@ -72,11 +72,20 @@ public class ResourceAPI : Component
         foreach (var panel in WorldNamePanels) if (panel.Alive()) panel.Hide(true);
     }
 
-    /// <summary>A ball of the type with the given skin, at pos, active.</summary>
+    /// <summary>
+    /// A ball of the type with the given skin, at pos, active. A skin id this game has no skin
+    /// for (a stored profile from elsewhere) shows skin 0; the profile keeps its value.
+    /// </summary>
     public Ball CreateBall(BallType ballType, int skinID, Vector3 pos)
     {
+        var skins = BallSkinTemplates[(int)ballType].Templates;
+        if (skinID < 0 || skinID >= skins.Length)
+        {
+            Log.Warning($"no skin {skinID} for {ballType}: skin 0 shown");
+            skinID = 0;
+        }
         var go = Instantiate(BallTemplates[(int)ballType], pos, Quaternion.Identity);
-        var skinTemplate = BallSkinTemplates[(int)ballType].Templates[skinID];
+        var skinTemplate = skins[skinID];
         var skin = Instantiate(skinTemplate, Vector3.Zero, skinTemplate.Transform.LocalRotation);
         skin.Transform.SetParent(go.Transform, true);
         skin.SetActive(true);

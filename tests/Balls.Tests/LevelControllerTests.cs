@@ -92,6 +92,23 @@ public class LevelControllerTests
     }
 
     [Fact]
+    public void ThePauseHoldsTheSpawnTimetable()
+    {
+        using var f = new BallGameFixture();
+        f.Floor(-20.3f);
+        var level = Duel(f, [0f, 1f], new Vector3(-2, 3, 0), new Vector3(2, 3, 0));
+        Assert.Single(level.ScoreEntities);
+        f.Game.Pause = true;
+        f.Host.StepSeconds(3);
+        Assert.Single(level.ScoreEntities);
+        f.Game.Pause = false;
+        f.Host.StepSeconds(0.9f);
+        Assert.Single(level.ScoreEntities);
+        f.Host.StepSeconds(0.2f);
+        Assert.Equal(2, level.ScoreEntities.Count);
+    }
+
+    [Fact]
     public void ABlockedSpawnerWaitsUntilTheBallMovesAway()
     {
         using var f = new BallGameFixture();
@@ -154,6 +171,19 @@ public class LevelControllerTests
     }
 
     [Fact]
+    public void AStoredSkinThisGameDoesNotHaveShowsTheFirstSkinAndStaysStored()
+    {
+        using var f = new BallGameFixture();
+        ProfileAPI.Data.MaxSkinID[(int)BallType.Soccer] = 9;
+        ProfileAPI.Data.SkinID[(int)BallType.Soccer] = 9;
+        f.LoadLevel(0);
+        Assert.Equal(0, f.Ball.SkinID);
+        Assert.Equal("soccer skin 0", f.Ball.VisualGO!.Name);
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("no skin 9"));
+        Assert.Equal(9, ProfileAPI.GetSkinID(BallType.Soccer));
+    }
+
+    [Fact]
     public void EverySkinOfEveryBallTypeLooksDifferent()
     {
         using var f = new BallGameFixture();
@@ -201,6 +231,50 @@ public class LevelControllerTests
     }
 
     [Fact]
+    public void ATabletShowsAFixedLevelWiderAndAScrollingOneAsTallAsANineByNineteenView()
+    {
+        using var f = new BallGameFixture();
+        f.Play(l => { l.ViewableWidth = 6; l.NotScrollable = true; });
+        var cam = f.Game.BallCamera!;
+        float h = MathF.Tan(MathF.PI / 6), a = cam.WorldCamera!.Aspect;
+        MobileDevice.Device = DeviceType.Tablet;
+        try
+        {
+            cam.Setup(6, true, true);
+            // The visible width at the rig's distance: 2 h a |z|.
+            Assert.Equal(7.2f, 2 * h * a * -cam.Transform.LocalPosition.Z, 3);
+            cam.Setup(6, false, false);
+            Assert.Equal(6f * 19 / 9, 2 * h * -cam.Transform.LocalPosition.Z, 3);
+        }
+        finally { MobileDevice.Device = DeviceType.Phone; }
+    }
+
+    [Fact]
+    public void AFarJumpIsFollowedWithTheShortestSmoothingAndThePausedRigStandsStill()
+    {
+        using var f = new BallGameFixture();
+        f.LoadLevel(0);
+        var cam = f.Game.BallCamera!;
+        var ball = f.Ball.Hold();
+        f.Host.Step(120);
+        float y0 = cam.Transform.LocalPosition.Y;
+        Assert.Equal(ball.Transform.Position.Y + cam.Offset, y0, 3);
+        ball.Transform.Position += new Vector3(0, 3, 0);
+        f.Host.Step();
+        // Smoothing time 0.1 s over one 1/60 s frame from rest: the gap of 3 shrinks to
+        // 3 * (1 + 1/3) / (1 + 1/3 + 0.48/9 + 0.235/27).
+        float gap = 4f / (1 + 1f / 3 + 0.48f / 9 + 0.235f / 27);
+        Assert.Equal(y0 + 3 - gap, cam.Transform.LocalPosition.Y, 3);
+        f.Game.Pause = true;
+        float y1 = cam.Transform.LocalPosition.Y;
+        f.Host.Step(30);
+        Assert.Equal(y1, cam.Transform.LocalPosition.Y);
+        f.Game.Pause = false;
+        f.Host.StepSeconds(3);
+        Assert.Equal(ball.Transform.Position.Y + cam.Offset, cam.Transform.LocalPosition.Y, 2);
+    }
+
+    [Fact]
     public void OnAScrollingLevelTheCameraFollowsTheBallAndStopsWhenDetached()
     {
         using var f = new BallGameFixture();
@@ -237,6 +311,36 @@ public class LevelControllerTests
     }
 
     [Fact]
+    public void InterstitialsArePacedByTheAccumulatedPlayTime()
+    {
+        using var f = new BallGameFixture();
+        int asked = 0;
+        bool ready = false;
+        GameAPI.ShowInterstitialAd = () => { asked++; return ready; };
+        try
+        {
+            var data = ProfileAPI.Data;
+            // Mode 0 levels 0 and 1 never show one, but their play time counts.
+            f.Play(_ => { });
+            f.Host.StepSeconds(50);
+            Assert.False(f.Game.ShowInterstitial());
+            Assert.InRange(data.InterstialTimer, 50f, 50.1f);
+            GameAPI.SelectedLevel = 2;
+            f.Play(_ => { });
+            f.Host.StepSeconds(40);
+            // 90 s reach the 80 s due: asked, none ready, still due.
+            Assert.True(f.Game.ShowInterstitial());
+            Assert.Equal(1, asked);
+            Assert.True(data.InterstialTimer >= 80);
+            ready = true;
+            Assert.True(f.Game.ShowInterstitial());
+            Assert.Equal(2, asked);
+            Assert.Equal(0, data.InterstialTimer);
+        }
+        finally { GameAPI.ShowInterstitialAd = null; }
+    }
+
+    [Fact]
     public void ARestartReplacesTheLevelControllerAndTheBall()
     {
         using var f = new BallGameFixture();
@@ -251,5 +355,20 @@ public class LevelControllerTests
         Assert.NotSame(oldBall, f.Ball);
         Assert.False(f.Ball.Playing);
         Assert.InRange(f.Level.GameTime, 0f, 0.1f);
+    }
+
+    [Fact]
+    public void ALevelAskedForTwiceBeforeItLoadsBeginsPlayOnce()
+    {
+        using var f = new BallGameFixture();
+        GameAPI.SelectedLevel = 1;
+        f.Game.LoadLevel();
+        f.Game.LoadLevel();
+        f.Host.Step(3);
+        Assert.Single(Component.FindObjectsOfType<Ball>());
+        // The next load still begins play.
+        f.LoadLevel(0);
+        Assert.Single(Component.FindObjectsOfType<Ball>());
+        Assert.Same(f.Ball, Component.FindObjectOfType<Ball>());
     }
 }
