@@ -127,6 +127,25 @@ public class ReentrancyTests : IDisposable
     }
 
     [Fact]
+    public void FailingSceneLoadedHandlerIsLoggedAndTheOthersStillRun()
+    {
+        int heard = 0;
+        void Bad(SceneHandle s) => throw new InvalidOperationException("bad handler");
+        void Good(SceneHandle s) { heard++; SceneManager.SceneLoaded -= Good; }
+        SceneManager.SceneLoaded += Bad;
+        SceneManager.SceneLoaded += Good;
+        try
+        {
+            SceneManager.LoadScene(1);
+            _host.Step(2);
+        }
+        finally { SceneManager.SceneLoaded -= Bad; }
+        Assert.Equal(1, heard);
+        Assert.Equal(1, SceneManager.ActiveScene!.BuildIndex);
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("bad handler"));
+    }
+
+    [Fact]
     public void LoadingAnUnknownSceneIndexIsRefusedAtTheCall()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => SceneManager.LoadScene(7));

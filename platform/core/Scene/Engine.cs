@@ -164,6 +164,17 @@ public sealed class Engine
         finally { t.InPhysicsStep = false; }
     }
 
+    /// <summary>Each handler runs on its own: one that fails is logged and the others still hear of the load.</summary>
+    private void RaiseSceneLoaded(SceneHandle scene)
+    {
+        if (SceneLoaded is not { } handlers) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<SceneHandle>)h)(scene); }
+            catch (Exception e) { Log.Error($"scene-loaded handler {h.Method.DeclaringType?.Name}.{h.Method.Name} failed: {e}"); }
+        }
+    }
+
     public void SetPaused(bool paused)
     {
         IsPaused = paused;
@@ -312,7 +323,7 @@ public sealed class Engine
         using (Lifecycle.HoldCreation())
             build();
         foreach (var m in _moduleSteps) m.OnSceneLoaded(scene);
-        SceneLoaded?.Invoke(scene);
+        RaiseSceneLoaded(scene);
         Lifecycle.RunStarts();
         CompactObjects();
     }
