@@ -11,8 +11,6 @@ public sealed class Routine
     internal float WaitUntil;      // scaled or real time
     internal int WaitFrames;
     internal long ResumeFrame;
-    internal Routine? WaitingOn;
-    internal bool Queued;
 
     public bool IsRunning { get; internal set; } = true;
 
@@ -103,8 +101,7 @@ internal sealed class RoutineRunner
                 case IEnumerator nested:
                     r.Stack.Push(nested);
                     continue;
-                case Routine other:
-                    r.WaitingOn = other;
+                case Routine:
                     File(r, y, _frame);
                     return;
                 case WaitFrames f:
@@ -185,7 +182,6 @@ internal sealed class RoutineRunner
             if (skipThisFrame && r.ResumeFrame == frame) { list.Add(r); continue; }
             if (checkDue && !Due(r)) { list.Add(r); continue; }
             r.Wait = null;
-            r.WaitingOn = null;
             Advance(r);
         }
         _scratch.Clear();

@@ -321,7 +321,6 @@ public static class EulerMath
         {
             // Looking straight along up: pick any right axis perpendicular to forward.
             r = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, f);
-            r = Vector3.Cross(f, Vector3.Cross(r, f));
         }
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);
