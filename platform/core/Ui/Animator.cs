@@ -220,14 +220,10 @@ public sealed class Animator : Component
     {
         Type? argType = e.Argument switch { UiArgument.Int => typeof(int), UiArgument.Float => typeof(float), UiArgument.String => typeof(string), _ => null };
         object?[] args = e.Argument switch { UiArgument.Int => [e.IntValue], UiArgument.Float => [e.FloatValue], UiArgument.String => [e.StringValue], _ => [] };
-        foreach (var c in GameObject.Components)
+        var (receiver, m) = UiDispatch.FindMethod(GameObject, e.Component, e.Method, argType, skip: this);
+        if (m is not null)
         {
-            if (c.IsDestroyed || c == this) continue;
-            var t = c.GetType();
-            if (e.Component.Length > 0 && t.Name != e.Component && t.FullName != e.Component) continue;
-            var m = t.GetMethod(e.Method, BindingFlags.Instance | BindingFlags.Public, argType is null ? Type.EmptyTypes : [argType]);
-            if (m is null || m.IsSpecialName || !UiDispatch.Bindable(m)) continue;
-            UiDispatch.Guard(() => m.Invoke(c, args));
+            UiDispatch.Guard(() => m.Invoke(receiver, args));
             return;
         }
         Log.Warning($"animation event {e.Component}.{e.Method} in '{_clip?.Name}' finds no receiver on '{Name}'");

@@ -94,22 +94,8 @@ public sealed class UiCall
             UiArgument.String => typeof(string), UiArgument.Bool => typeof(bool), _ => dynamicType,
         };
         if (Argument == UiArgument.Dynamic && dynamicType is null) { Report("the event carries no value for a dynamic argument"); return; }
-        foreach (var c in Target!.Components)
-        {
-            if (c.IsDestroyed) continue;
-            var t = c.GetType();
-            if (Component.Length > 0 && t.Name != Component && t.FullName != Component) continue;
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-            {
-                if (m.Name != Method || m.IsGenericMethodDefinition || m.IsSpecialName || !UiDispatch.Bindable(m)) continue;
-                var ps = m.GetParameters();
-                if (argType is null ? ps.Length == 0 : ps.Length == 1 && ps[0].ParameterType == argType)
-                {
-                    _method = m; _resolvedOn = c;
-                    return;
-                }
-            }
-        }
+        (_resolvedOn, _method) = UiDispatch.FindMethod(Target!, Component, Method, argType, skip: null);
+        if (_method is not null) return;
         Report($"no public method {Method}({argType?.Name}) on a component {(Component.Length > 0 ? Component : "")} of it");
     }
 
@@ -171,6 +157,27 @@ internal static class UiDispatch
     }
 
     private static readonly List<Component> Scratch = new();
+
+    /// <summary>
+    /// The first component on the target (of the named type, or any when none is named) with a
+    /// bindable public method of that name taking exactly the argument type (none for no argument).
+    /// </summary>
+    public static (Component? Receiver, MethodInfo? Method) FindMethod(GameObject target, string component, string method, Type? argType, Component? skip)
+    {
+        foreach (var c in target.Components)
+        {
+            if (c.IsDestroyed || c == skip) continue;
+            var t = c.GetType();
+            if (component.Length > 0 && t.Name != component && t.FullName != component) continue;
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+            {
+                if (m.Name != method || m.IsGenericMethodDefinition || m.IsSpecialName || !Bindable(m)) continue;
+                var ps = m.GetParameters();
+                if (argType is null ? ps.Length == 0 : ps.Length == 1 && ps[0].ParameterType == argType) return (c, m);
+            }
+        }
+        return (null, null);
+    }
 
     /// <summary>Methods a scene may bind: those of the component's own type and its bases below the engine's component base.</summary>
     public static bool Bindable(MethodInfo m) =>
