@@ -13,4 +13,6 @@ public static class QualitySettings
     public static int QualityLevel { get; set; } = 2;
     public static readonly string[] Names = ["Low", "Medium", "High"];
     public static int AntiAliasing { get; set; }
+    /// <summary>Fraction of the window's resolution the 3D scene is drawn at (0.25..1); the UI is always drawn at full size.</summary>
+    public static float RenderScale { get; set; } = 1f;
 }

@@ -11,6 +11,15 @@ public sealed class Mesh : Asset
     public Vector3[] Vertices { get; init; } = [];
     public Vector3[] Normals { get; init; } = [];
     public int[] Triangles { get; init; } = [];
+    /// <summary>
+    /// Triangle index lists of the submeshes, one per material slot; empty for a mesh of one
+    /// submesh, whose triangles are <see cref="Triangles"/>.
+    /// </summary>
+    public int[][] SubMeshes { get; init; } = [];
+    /// <summary>Number of submeshes (at least 1).</summary>
+    public int SubMeshCount => SubMeshes.Length == 0 ? 1 : SubMeshes.Length;
+    /// <summary>The triangle indices of one submesh.</summary>
+    public int[] SubMeshTriangles(int index) => SubMeshes.Length == 0 ? Triangles : SubMeshes[index];
     /// <summary>Local bounds (centre and full size).</summary>
     public Vector3 BoundsCenter { get; init; }
     public Vector3 BoundsSize { get; init; } = Vector3.One;
@@ -120,6 +129,27 @@ public sealed class MeshRenderer : Component
             return (c, (ax + ay + az) * 2);
         }
     }
+}
+
+/// <summary>One outlined piece: a renderer and the index of one of its submeshes.</summary>
+public readonly record struct OutlineTarget(MeshRenderer Renderer, int SubMesh);
+
+/// <summary>
+/// Draws an outline around each target (renderer, submesh) while its object is active; targets
+/// whose renderer is destroyed or inactive are skipped. The look (colour, width in pixels) is
+/// this component's.
+/// </summary>
+public sealed class OutlineRenderer : Component
+{
+    public Color OutlineColor = new(1f, 0.85f, 0.2f, 1f);
+    public float Width = 3f;
+    public readonly List<OutlineTarget> Targets = new();
+
+    private static List<OutlineRenderer> All => Engine.Require().OutlineList;
+    protected internal override void OnEnable() => All.Add(this);
+    protected internal override void OnDisable() => All.Remove(this);
+    /// <summary>The enabled outline renderers of the running engine.</summary>
+    public static IReadOnlyList<OutlineRenderer> AllEnabled => All;
 }
 
 public enum LightKind { Directional, Point }

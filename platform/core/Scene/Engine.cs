@@ -52,6 +52,7 @@ public sealed class Engine
 
     internal event Action<SceneHandle>? SceneLoaded;
     internal readonly List<Camera> CameraList = new();
+    internal readonly List<OutlineRenderer> OutlineList = new();
 
     public Engine(ISceneSource scenes, EngineSettings? settings = null)
     {
