@@ -218,7 +218,7 @@ public class ConfigTests
     {
         using var f = new BallDataFixture();
         File.WriteAllText(Path.Combine(f.DataDir, "game.remote.json"),
-            "{\"RemoteConfig_Android\": {\"InterstialTime\": 12, \"AdsToUnlockMode\": [0,1,1,1,1,1]}}");
+            "{\"RemoteConfig_Balls\": {\"InterstialTime\": 12, \"AdsToUnlockMode\": [0,1,1,1,1,1]}}");
         f.Start();
         Assert.Equal(80f, ConfigAPI.Data.RemoteConfig.InterstialTime);
         f.Host.Step(2);

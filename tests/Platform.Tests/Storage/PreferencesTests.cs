@@ -97,17 +97,17 @@ public class PreferencesTests : IDisposable
         using (var host = new HeadlessHost(content.Source(), new EngineSettings { DataDir = _dir }))
         {
             host.Start();
-            PlayerPrefs.SetString("ProfileLego", "abc");
-            Assert.True(PlayerPrefs.HasKey("ProfileLego"));
+            PlayerPrefs.SetString("ProfileBlocks", "abc");
+            Assert.True(PlayerPrefs.HasKey("ProfileBlocks"));
             Assert.True(PlayerPrefs.Save());
         }
         Assert.True(File.Exists(Path.Combine(_dir, "testgame.prefs.json")));
         using (var host = new HeadlessHost(content.Source(), new EngineSettings { DataDir = _dir }))
         {
             host.Start();
-            Assert.Equal("abc", PlayerPrefs.GetString("ProfileLego"));
-            PlayerPrefs.DeleteKey("ProfileLego");
-            Assert.Equal("", PlayerPrefs.GetString("ProfileLego"));
+            Assert.Equal("abc", PlayerPrefs.GetString("ProfileBlocks"));
+            PlayerPrefs.DeleteKey("ProfileBlocks");
+            Assert.Equal("", PlayerPrefs.GetString("ProfileBlocks"));
         }
     }
 }
