@@ -114,6 +114,22 @@ public class ProfileTests
         Assert.NotEqual(stored, PlayerPrefs.GetString("Profile"));
     }
 
+    [Fact]
+    public void PreferencesFileThatIsNotTextGivesAFreshProfileThatCanWin()
+    {
+        using var f = new BallDataFixture();
+        var file = Path.Combine(f.DataDir, "game.prefs.json");
+        byte[] bad = [.. "{\"\":\""u8, 0xFF, .. "\"}"u8];
+        File.WriteAllBytes(file, bad);
+        f.Start();
+        ProfileAPI.Initialize();
+        ProfileAPI.CompleteLevel(0, 0, 3, 3);
+        Assert.Equal(23, ProfileAPI.Gems);
+        Assert.Equal(bad, File.ReadAllBytes(Assert.Single(Directory.GetFiles(f.DataDir, "game.prefs.json.corrupt-*"))));
+        var saved = RecordJson.FromJson<ProfileData>(Utils.Base64Decode(new PreferenceStore(file).GetString("Profile")));
+        Assert.Equal(1, saved.TotalWin);
+    }
+
     [Theory]
     [InlineData("{}")]
     [InlineData("{\"ModeDatas\":null,\"SkinID\":[1],\"Gems\":-5}")]
