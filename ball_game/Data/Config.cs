@@ -122,9 +122,9 @@ public class ConfigAPI : Component
             if (fixes.Count > 0) Log.Warning("remote configuration repaired: " + string.Join("; ", fixes));
             ConfigData.RemoteConfig = record;
         }
-        catch (Exception e)
+        catch (RecordJsonException e)
         {
-            Log.Error(e.ToString());
+            Log.Error($"remote configuration '{RemoteKey}' not applied, the current values stay: {e.Message}");
         }
     }
 }
