@@ -59,6 +59,8 @@ public class GameAPI : Component
         MobileDevice.Initialize();
         UIHelper.LockPortraitMode();
         ProfileAPI.Initialize();
+        // A level past the end of the scene list could be chosen but never opened.
+        if (ConfigAPI.Data.SceneListProblem(SceneManager.SceneCount) is { } sceneList) Log.Error("ball game content: " + sceneList);
         Haptics.Output = PlayHaptic;
         SoundAPI.OneShot = PlaySound;
     }
