@@ -129,6 +129,8 @@ public class BlockPart : Component
         // The step driver is gone once the flight has ended, even while its destruction is pending.
         if (_PhysicsStepAnimator is null) return;
         float t = MathF.Min(_FlyTimer + Time.DeltaTime, FlyTime);
+        // Steps of 0.02 s add up to a hair under 1 in single precision; that is the end, not one step more.
+        if (t > FlyTime - 1e-4f) t = FlyTime;
         _FlyTimer = t;
         var (pos, rot) = FlightPose(_FlyOriginPos, _FlyMidPos, _FlyTargetPos, _FlyOriginRot, _FlyTargetRot, t);
         if (_Rigidbody is not null)

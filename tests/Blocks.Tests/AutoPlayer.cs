@@ -39,7 +39,8 @@ public static class AutoPlayer
         return taps;
     }
 
-    private static Ray? ClearRay(BlockPart part)
+    /// <summary>A ray from some side that hits the part before anything else, or none.</summary>
+    public static Ray? ClearRay(BlockPart part)
     {
         var c = part.Transform.Position;
         foreach (var side in Sides)
