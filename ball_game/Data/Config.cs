@@ -61,7 +61,7 @@ public class ConfigData
 /// <summary>The configuration service of the persistent scene: applies the presets and takes remote updates.</summary>
 public class ConfigAPI : Component
 {
-    public const string RemoteKey = "RemoteConfig_Android";
+    public const string RemoteKey = "RemoteConfig_Balls";
 
     public ConfigData ConfigData = new();
 

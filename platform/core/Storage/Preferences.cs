@@ -105,22 +105,40 @@ public sealed class PreferenceStore
         try
         {
             var bytes = File.ReadAllBytes(FilePath);
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "not a JSON object";
-            else
-                foreach (var p in doc.RootElement.EnumerateObject())
-                {
-                    if (p.Value.ValueKind != JsonValueKind.String) { problem = $"the value of '{p.Name}' is not a string"; break; }
-                    _values[p.Name] = p.Value.GetString()!;
-                }
+            problem = TextProblem(bytes);
+            if (problem is null)
+            {
+                using var doc = JsonDocument.Parse(bytes);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "not a JSON object";
+                else
+                    foreach (var p in doc.RootElement.EnumerateObject())
+                    {
+                        if (p.Value.ValueKind != JsonValueKind.String) { problem = $"the value of '{p.Name}' is not a string"; break; }
+                        _values[p.Name] = p.Value.GetString()!;
+                    }
+            }
         }
         catch (JsonException e) { problem = $"not valid JSON ({e.Message})"; }
+        // An escaped lone surrogate ("\ud800") is valid JSON but no text: reading it throws this.
+        catch (InvalidOperationException e) { problem = $"a key or value is not valid text ({e.Message})"; }
         catch (DecoderFallbackException e) { problem = e.Message; }
         catch (IOException e) { problem = e.Message; }
         catch (UnauthorizedAccessException e) { problem = e.Message; }
         if (problem is null) return;
         _values.Clear();
         SetAside(problem);
+    }
+
+    /// <summary>Why the bytes are not UTF-8 text, or null when they are.</summary>
+    private static string? TextProblem(byte[] bytes)
+    {
+        for (int at = 0; at < bytes.Length;)
+        {
+            if (Rune.DecodeFromUtf8(bytes.AsSpan(at), out _, out int length) != System.Buffers.OperationStatus.Done)
+                return $"not UTF-8 text (byte {at + 1} of {bytes.Length})";
+            at += length;
+        }
+        return null;
     }
 
     private void SetAside(string problem)

@@ -85,6 +85,14 @@ public sealed class ContentFolder : IDisposable
         return this;
     }
 
+    public ContentFolder WriteBytes(string rel, byte[] bytes)
+    {
+        var full = Path.Combine(GameDir, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        return this;
+    }
+
     public ContentFolder Scenes(params string[] paths) =>
         Write("scenes.json", "{\"scenes\": [" + string.Join(", ", paths.Select(p => $"\"{p}\"")) + "]}");
 
