@@ -5,8 +5,8 @@ namespace Korvane.Chess;
 
 /// <summary>
 /// Turns touches on the screen element it sits on into moves of <see cref="ChessCamera"/>: one
-/// pointer rotates, two pinch-zoom and pan; the mouse wheel zooms. At most two pointers are
-/// tracked, in the order they went down.
+/// pointer rotates as it drags, two pinch-zoom and pan once a frame after the pointer events;
+/// the mouse wheel zooms. At most two pointers are tracked, in the order they went down.
 /// </summary>
 public sealed class ChessCameraController : Component,
     IDragHandler, IInitializePotentialDragHandler, IPointerDownHandler, IPointerUpHandler, IEndDragHandler
@@ -30,6 +30,8 @@ public sealed class ChessCameraController : Component,
     }
 
     private List<PointerData> _Pointers = new();
+    /// <summary>The frame in which a finger of two last moved.</summary>
+    private long _TwoFingerFrame = -1;
 
     /// <summary>The tracked pointers, in the order they went down.</summary>
     public IReadOnlyList<PointerData> Pointers => _Pointers;
@@ -40,10 +42,13 @@ public sealed class ChessCameraController : Component,
 
     protected override void OnApplicationPause(bool paused) => _Pointers.Clear();
 
+    /// <summary>Runs after this frame's pointer events and before the camera's late pass.</summary>
     protected override void Update()
     {
+        if (ChessCamera.Instance is not { } camera) return;
+        if (_TwoFingerFrame == Time.FrameCount && _Pointers.Count == 2) TwoFingers(camera);
         float wheel = Input.MouseScrollDelta.Y;
-        if (wheel != 0 && ChessCamera.Instance is { } camera) camera.ZoomDelta(-wheel * WheelZoomCoef);
+        if (wheel != 0) camera.ZoomDelta(-wheel * WheelZoomCoef);
     }
 
     /// <summary>The drag starts without the movement threshold, so the first movement already turns the camera.</summary>
@@ -71,16 +76,25 @@ public sealed class ChessCameraController : Component,
         p.Position = eventData.Position;
         p.Delta = eventData.Delta;
         p.Frame = Time.FrameCount;
-        var camera = ChessCamera.Instance;
-        if (camera is null) return;
-        float w = Math.Max(1, Screen.Width);
         if (_Pointers.Count == 1)
         {
-            camera.Rotate(eventData.Delta.X / w, -eventData.Delta.Y / w);
+            if (ChessCamera.Instance is { } camera) camera.Rotate(eventData.Delta.X / Width, -eventData.Delta.Y / Width);
             return;
         }
+        // Two fingers: the pinch and the pan are taken once, from both fingers' movement of this frame.
+        _TwoFingerFrame = Time.FrameCount;
+    }
+
+    /// <summary>
+    /// The two-finger gesture of this frame: the change of the fingers' distance zooms (spreading
+    /// brings the camera closer), their summed movement pans (the board follows the fingers). Only
+    /// this frame's movement counts: a resting finger moved by nothing, and a finger's movement is
+    /// counted once even when both fingers' events arrive in one frame.
+    /// </summary>
+    private void TwoFingers(ChessCamera camera)
+    {
+        float w = Width;
         PointerData a = _Pointers[0], b = _Pointers[1];
-        // A finger resting this frame contributes no movement: its stored delta is an earlier frame's.
         Vector2 d0 = MovedThisFrame(a), d1 = MovedThisFrame(b);
         float previous = Vector2.Distance(a.Position - d0, b.Position - d1);
         float current = Vector2.Distance(a.Position, b.Position);
@@ -88,6 +102,8 @@ public sealed class ChessCameraController : Component,
         var pan = (d0 + d1) / w * -PanCoef;
         camera.Pan(pan.X, pan.Y);
     }
+
+    private static float Width => Math.Max(1, Screen.Width);
 
     private static Vector2 MovedThisFrame(PointerData p) => p.Frame == Time.FrameCount ? p.Delta : Vector2.Zero;
 

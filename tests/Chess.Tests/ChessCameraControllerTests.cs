@@ -42,39 +42,41 @@ public sealed class ChessCameraControllerTests
         Assert.Empty(rig.Controller.Pointers);
     }
 
-    [Fact]
-    public void Two_fingers_moving_right_together_pan_the_board_with_them()
-    {
-        // 1000 pixels wide; both fingers move 20 pixels right in one frame: the first finger's event
-        // pans by -3 x 20 / 1000 (the other has not moved yet), the second's by -3 x 40 / 1000.
-        using var rig = new ChessRig(new ChessRig.Setup { Width = 1000, Height = 1000 });
-        rig.Step(240);
-        Frame(rig, true, (0, new(300, 500)), (1, new(700, 500)));
-        Frame(rig, false, (0, new(320, 500)), (1, new(720, 500)));
-        Assert.Equal(-0.06f - 0.12f, rig.Camera.TargetPosition.X, 4);
-        Assert.Equal(0, rig.Camera.TargetPosition.Z, 4);
-        // The first event also sees the fingers 20 pixels closer (the second finger not yet moved).
-        Assert.Equal(0.5f + 0.02f, rig.Camera.Zoom, 4);
-        // Both moving up: the look-at point comes towards the camera (which looks along +z).
-        Frame(rig, false, (0, new(320, 530)), (1, new(720, 530)));
-        Assert.Equal(-0.09f - 0.18f, rig.Camera.TargetPosition.Z, 4);
-    }
+    /// <summary>One frame of a two-finger gesture: each finger's movement (zero: it rests).</summary>
+    public readonly record struct Moves(Vector2 D0, Vector2 D1, int Frames = 1);
 
-    [Fact]
-    public void Two_fingers_spreading_bring_the_camera_closer_and_pinching_sends_it_away()
+    public static TheoryData<string, Vector2, Vector2, Moves[], float, Vector2> TwoFingerGestures => new()
     {
-        using var rig = new ChessRig(new ChessRig.Setup { Width = 1000, Height = 1000 });
-        Frame(rig, true, (0, new(400, 500)), (1, new(600, 500)));
-        // Each finger 10 pixels outwards in one frame: the first event sees 10 pixels of spread,
-        // the second (both current) 20, so the zoom moves by -30 / 1000.
-        Frame(rig, false, (0, new(390, 500)), (1, new(610, 500)));
-        Assert.Equal(0.5f - 0.03f, rig.Camera.Zoom, 4);
-        Assert.Equal(15 + 20 * 0.47f, rig.Camera.Distance, 3);
-        // Only the first event pans (by the first finger's 10 pixels left); in the second the two cancel.
-        Assert.Equal(0.03f, rig.Camera.TargetPosition.X, 4);
-        rig.Host.PointerMove(new(450, 500), 0);
-        rig.Step();
-        Assert.Equal(0.47f + 0.06f, rig.Camera.Zoom, 4);
+        // gesture, finger 0 and 1 start, moves, zoom change, look-at point's move (x, z); 540 pixels wide, camera along +z.
+        { "both right by 20: the board follows", new(170, 480), new(370, 480), [new(new(20, 0), new(20, 0))], 0f, new(-3 * 40 / W, 0) },
+        { "both up by 30: the point comes towards the camera", new(170, 480), new(370, 480), [new(new(0, 30), new(0, 30))], 0f, new(0, -3 * 60 / W) },
+        { "side by side along their line, 20 frames", new(170, 480), new(370, 480), [new(new(10, 0), new(10, 0), 20)], 0f, new(-3 * 400 / W, 0) },
+        { "spread by 10 each: closer", new(170, 480), new(370, 480), [new(new(-10, 0), new(10, 0))], -20 / W, Vector2.Zero },
+        { "pinched by 10 each for 5 frames: farther", new(170, 480), new(370, 480), [new(new(10, 0), new(-10, 0), 5)], 100 / W, Vector2.Zero },
+        { "one still, the other away by 60", new(170, 480), new(370, 480), [new(Vector2.Zero, new(12, 0), 5)], -60 / W, new(-3 * 60 / W, 0) },
+        { "turned about their middle", new(170, 480), new(370, 480), [new(new(0, -30), new(0, 30))], (200 - MathF.Sqrt(200 * 200 + 60 * 60)) / W, Vector2.Zero },
+    };
+
+    private const float W = 540;
+
+    [Theory]
+    [MemberData(nameof(TwoFingerGestures))]
+    public void Two_fingers_pinch_zoom_and_pan_by_this_frames_movement(string gesture, Vector2 start0, Vector2 start1, Moves[] moves, float zoom, Vector2 pan)
+    {
+        using var rig = new ChessRig(new ChessRig.Setup { Distance = 25 });
+        rig.Step(240);
+        Frame(rig, true, (0, start0), (1, start1));
+        Vector2 p0 = start0, p1 = start1;
+        foreach (var m in moves)
+            for (int i = 0; i < m.Frames; i++)
+            {
+                if (m.D0 != Vector2.Zero) rig.Host.PointerMove(p0 += m.D0, 0);
+                if (m.D1 != Vector2.Zero) rig.Host.PointerMove(p1 += m.D1, 1);
+                rig.Step();
+            }
+        Assert.True(MathF.Abs(0.5f + zoom - rig.Camera.Zoom) < 1e-4f, $"{gesture}: zoom {rig.Camera.Zoom}, expected {0.5f + zoom}");
+        var moved = new Vector2(rig.Camera.TargetPosition.X, rig.Camera.TargetPosition.Z);
+        Assert.True(Vector2.Distance(pan, moved) < 1e-4f, $"{gesture}: the look-at point moved by {moved}, expected {pan}");
     }
 
     [Fact]
