@@ -78,6 +78,31 @@ public sealed class BallGameFixture : IDisposable
     /// <summary>Taps the pad on the side opposite to where the ball should fly.</summary>
     public void KickToward(Vector2 flyDirection) => TapPad(-flyDirection * 100f);
 
+    /// <summary>The centre of a UI element on the screen, in pixels, after this frame's layout.</summary>
+    public Vector2 ScreenCentre(GameObject element)
+    {
+        Host.Engine.Module<UiModule>().UpdateLayout();
+        Span<Vector2> c = stackalloc Vector2[4];
+        var rt = element.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{element.Name} is not a UI element");
+        if (!rt.GetScreenCorners(c)) throw new InvalidOperationException($"{element.Name} is on no canvas");
+        return (c[0] + c[2]) / 2;
+    }
+
+    /// <summary>A real tap (pressed one frame, released the next) on the centre of a UI element.</summary>
+    public void Press(GameObject element) => Host.Tap(ScreenCentre(element));
+
+    /// <summary>A tap on the named child (a path of names) of a screen.</summary>
+    public void Press(Component screen, string path) => Press(Child(screen, path));
+
+    /// <summary>The child of a screen at a path of names ("Panel/Resume").</summary>
+    public static GameObject Child(Component screen, string path)
+    {
+        var t = screen.Transform;
+        foreach (var name in path.Split('/'))
+            t = t.Find(name) ?? throw new InvalidOperationException($"{screen.Name} has no '{path}' ('{name}' is missing)");
+        return t.GameObject;
+    }
+
     public void Dispose()
     {
         Host.Dispose();
