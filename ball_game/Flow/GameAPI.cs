@@ -56,6 +56,8 @@ public class GameAPI : Component
         if (CanvasScaler is not null) CanvasScaler.ReferenceResolution *= MobileDevice.UICoefficient;
         UIHelper.LockPortraitMode();
         ProfileAPI.Initialize();
+        // A level past the end of the scene list could be chosen but never opened.
+        if (ConfigAPI.Data.SceneListProblem(SceneManager.SceneCount) is { } sceneList) Log.Error("ball game content: " + sceneList);
         Haptics.Output = PlayHaptic;
         SoundAPI.OneShot = PlaySound;
     }

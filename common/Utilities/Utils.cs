@@ -28,6 +28,29 @@ public static class MathUtils
         return angle;
     }
 
+    /// <summary>
+    /// Critically damped step of a vector toward a goal with a stored velocity over dt; it never
+    /// overshoots (a step past the goal lands on it with the velocity zero). No speed limit.
+    /// </summary>
+    public static System.Numerics.Vector3 SmoothDamp(System.Numerics.Vector3 value, System.Numerics.Vector3 goal,
+        ref System.Numerics.Vector3 velocity, float smoothTime, float dt)
+    {
+        float t = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / t;
+        float x = omega * dt;
+        float k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var c = value - goal;
+        var m = (velocity + omega * c) * dt;
+        velocity = (velocity - omega * m) * k;
+        var result = goal + (c + m) * k;
+        if (System.Numerics.Vector3.Dot(goal - value, result - goal) > 0)
+        {
+            result = goal;
+            velocity = System.Numerics.Vector3.Zero;
+        }
+        return result;
+    }
+
     /// <summary>Horizontal field of view in degrees of a camera with the given vertical one and aspect (width / height).</summary>
     public static float CalcHorizontalFOVDegrees(float verticalFovDegrees, float aspect) =>
         2f * MathF.Atan(MathF.Tan(verticalFovDegrees * MathF.PI / 180f / 2f) * aspect) * 180f / MathF.PI;

@@ -13,7 +13,7 @@ public class FlowTests
         var s = new GameObject("Bot spawn").AddComponent<BallSpawner>();
         s.PlayerType = PlayerType.Bot;
         s.BallType = BallType.Baseball;
-        s.BotName = AIBotName.Jarvis;
+        s.BotName = AIBotName.Juno;
         s.Transform.Position = pos;
         return s;
     }

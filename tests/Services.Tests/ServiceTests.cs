@@ -309,6 +309,41 @@ public class ServiceTests : IDisposable
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("remote settings"));
     }
 
+    public static TheoryData<byte[], string> UnreadableRemoteFiles => new()
+    {
+        { [.. "{\"K\": \""u8, 0xFF, .. "\"}"u8], "not UTF-8 text (byte 8 of 10)" },
+        { [.. "{\"K\": \""u8, 0xED, 0xA0, 0x80, .. "\"}"u8], "not UTF-8 text (byte 8 of 12)" },
+        { "{\"K\": \"\\ud800\"}"u8.ToArray(), "the value of 'K' is not valid text (a lone surrogate)" },
+        { "{\"K\": \"v\", \"\\udc00\": 1}"u8.ToArray(), "key 2 is not valid text (a lone surrogate)" },
+        { "{ broken"u8.ToArray(), "not valid JSON: " },
+        { "[1]"u8.ToArray(), "not a JSON object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableRemoteFiles))]
+    public void AnUnreadableRemoteFileIsOneClearLineAndTheOldValuesStay(byte[] content, string problem)
+    {
+        var set = ServiceHub.Set;
+        File.WriteAllText(set.RemoteSettingsPath, """{ "K": "old" }""");
+        var remote = ServiceHub.RemoteSettings;
+        int updates = 0;
+        remote.Updated += () => updates++;
+        remote.Refresh();
+        _host.Step();
+        Log.Reset();
+
+        File.WriteAllBytes(set.RemoteSettingsPath, content);
+        remote.Refresh();
+        _host.Step();
+        Assert.Equal(1, updates);
+        Assert.Equal("old", remote.GetString("K"));
+        var line = Assert.Single(Log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.StartsWith($"remote settings: {set.RemoteSettingsPath} not read ({problem}", line.Text);
+        Assert.EndsWith("); the old values stay", line.Text);
+        Assert.DoesNotContain('\n', line.Text);
+    }
+
     [Fact]
     public void SocialStoreAndHapticsStandIns()
     {
