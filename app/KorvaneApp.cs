@@ -89,7 +89,7 @@ public static class KorvaneApp
 
     private static int RunDesktop(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script, QuitSignals signals)
     {
-        using var host = new DesktopHost(game.Scenes(settings.ContentDir), settings, new DesktopHostOptions { Device = options.Device, Title = $"Korvane: {game.Title}" });
+        using var host = new DesktopHost(game.Scenes(settings.ContentDir), settings, new DesktopHostOptions { Device = options.Device, Title = $"Korvane: {game.Title}", PauseWithoutFocus = true });
         game.Register?.Invoke(host.Engine);
         Prepare(host.Engine, options);
         host.Start();
