@@ -36,7 +36,7 @@ public sealed class AppOptions
           --screenshot FILE         save the last drawn frame as PNG (window only)
           --data-dir DIR            the data folder (default $XDG_DATA_HOME/korvane or ~/.local/share/korvane)
           --device phone|tablet     the kind of device the window stands for (phone)
-          --seed N                  seed of the game's random generator
+          --seed N                  seed of the game's random generator (default: the game's own rule)
           --help                    this text
         """;
 

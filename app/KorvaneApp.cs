@@ -43,13 +43,7 @@ public static class KorvaneApp
         using var signals = new QuitSignals();
         try
         {
-            var settings = new EngineSettings
-            {
-                DataDir = dataDir,
-                ContentDir = ContentLocator.Find(),
-                Seed = options.Seed ?? new EngineSettings().Seed,
-                Headless = options.Headless,
-            };
+            var settings = SettingsFor(options, dataDir);
             Log.Info($"korvane: {game.Title}, {(options.Headless ? "headless" : "window")}, device {options.Device.ToString().ToLowerInvariant()}, data {dataDir}");
             return options.Headless ? RunHeadless(game, settings, options, script, signals) : RunDesktop(game, settings, options, script, signals);
         }
@@ -61,6 +55,16 @@ public static class KorvaneApp
         }
         finally { Log.CloseFile(); }
     }
+
+    /// <summary>What the engine is told of this run; a seed given on the command line overrides the game's own rule.</summary>
+    public static EngineSettings SettingsFor(AppOptions options, string dataDir) => new()
+    {
+        DataDir = dataDir,
+        ContentDir = ContentLocator.Find(),
+        Seed = options.Seed ?? new EngineSettings().Seed,
+        SeedGiven = options.Seed is not null,
+        Headless = options.Headless,
+    };
 
     private static int RunHeadless(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script, QuitSignals signals)
     {

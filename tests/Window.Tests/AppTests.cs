@@ -46,6 +46,17 @@ public sealed class AppTests : IDisposable
         Assert.Contains(message, err.ToString());
     }
 
+    [Theory]
+    [InlineData(new string[0], 1, false)]
+    [InlineData(new[] { "--seed", "42" }, 42, true)]
+    [InlineData(new[] { "--seed=-5", "--headless" }, -5, true)]
+    [InlineData(new[] { "--seed", "1" }, 1, true)]
+    public void A_seed_on_the_command_line_is_handed_to_the_game_as_given(string[] args, int seed, bool given)
+    {
+        var settings = KorvaneApp.SettingsFor(AppOptions.Parse(args), _dir);
+        Assert.Equal((seed, given), (settings.Seed, settings.SeedGiven));
+    }
+
     [Fact]
     public void Data_folder_comes_from_the_option_then_xdg_then_home()
     {
