@@ -15,13 +15,14 @@ public static class KorvaneApp
         try
         {
             options = AppOptions.Parse(args);
-            if (options.Help) { stdout.WriteLine(AppOptions.Usage); return ExitOk; }
+            if (options.Help) { stdout.WriteLine(AppOptions.UsageFor(Command)); return ExitOk; }
+            options.CheckFiles();
             if (options.InputFile is { } file) script = ScriptedInput.Load(file);
         }
         catch (UsageException e)
         {
             stderr.WriteLine($"korvane: {e.Message}");
-            stderr.WriteLine("try 'korvane --help'");
+            stderr.WriteLine($"try '{Command} --help'");
             return ExitUsage;
         }
 
@@ -54,6 +55,28 @@ public static class KorvaneApp
             return ExitFailure;
         }
         finally { Log.CloseFile(); }
+    }
+
+    /// <summary>The command as the user runs it, for hints: <c>korvane</c> when installed, else through the build tool.</summary>
+    public static string Command => CommandFor(Environment.ProcessPath, Environment.GetEnvironmentVariable("PATH"));
+
+    public const string InstalledCommand = "korvane", SourceCommand = "dotnet run --project app --";
+
+    /// <summary>
+    /// <c>korvane</c> when the running program is a <c>korvane</c> found through the search path;
+    /// otherwise (run from its build folder, by <c>dotnet run</c> or as <c>dotnet korvane.dll</c>) the source command.
+    /// </summary>
+    public static string CommandFor(string? processPath, string? searchPath)
+    {
+        if (string.IsNullOrEmpty(processPath) || string.IsNullOrEmpty(searchPath)) return SourceCommand;
+        if (!string.Equals(Path.GetFileNameWithoutExtension(processPath), InstalledCommand, StringComparison.Ordinal)) return SourceCommand;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(processPath));
+        foreach (var entry in searchPath.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!Path.IsPathRooted(entry)) continue;
+            if (string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(entry)), folder, StringComparison.Ordinal)) return InstalledCommand;
+        }
+        return SourceCommand;
     }
 
     /// <summary>What the engine is told of this run; a seed given on the command line overrides the game's own rule.</summary>
