@@ -184,8 +184,12 @@ public sealed class SceneDocumentSource : ISceneSource
     }
 
     /// <summary>A fault of a kind the checks above did not foresee, still told as a load error of the file and the place.</summary>
-    private static SceneLoadException Unexpected(string rel, string path, Exception e) =>
-        new(path.Length == 0 ? $"{rel}: cannot be read: {e.Message}" : $"{rel}: {path}: cannot be read: {e.Message}", e);
+    private static SceneLoadException Unexpected(string rel, string path, Exception e)
+    {
+        // A constructor or setter called through reflection reports its own fault inside the wrapper.
+        var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+        return new(path.Length == 0 ? $"{rel}: cannot be read: {cause.Message}" : $"{rel}: {path}: cannot be read: {cause.Message}", e);
+    }
 
     private static string FirstSentence(string m)
     {
@@ -576,7 +580,8 @@ public sealed class SceneDocumentSource : ISceneSource
         else if (t == typeof(Material)) constant = MaterialValue(plan, e, path);
         else if (t == typeof(Sprite)) constant = SpriteValue(plan, e, path);
         else if (t == typeof(MethodBinding)) return BindingValue(plan, e, path);
-        else if (t == typeof(UiCall)) return UiCallValue(plan, e, path);
+        else if (t == typeof(UiEvent) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(UiEvent<>))) return UiEventValue(plan, e, t, path);
+        else if (t == typeof(UiCall)) return UiCallValue(plan, e, null, path);
         else if (t == typeof(PhysicMaterial)) return RecordValue(plan, e, t, path); // written inline: { "Bounciness": 0.5, ... }
         else if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return ReferenceValue(plan, e, t, path);
         else if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
@@ -817,7 +822,8 @@ public sealed class SceneDocumentSource : ISceneSource
 
     private static readonly HashSet<string> BindingKeys = [nameof(MethodBinding.Target), nameof(MethodBinding.Component), nameof(MethodBinding.Method), nameof(MethodBinding.Argument)];
 
-    private Producer BindingValue(DocPlan plan, JsonElement e, string path, bool checkMethod = true)
+    /// <summary>A method binding; with an event's value type, its method must take that value in place of a constant.</summary>
+    private Producer BindingValue(DocPlan plan, JsonElement e, string path, Type? eventValue = null)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(plan.File, path, "expected a binding {\"Target\", \"Component\", \"Method\", \"Argument\"}");
         foreach (var p in e.EnumerateObject())
@@ -860,32 +866,55 @@ public sealed class SceneDocumentSource : ISceneSource
             receiver = type == typeof(GameObject) ? s => s.Components[comp].GameObject : s => s.Components[comp];
         }
         else throw Fail(plan.File, Join(path, nameof(MethodBinding.Target)), $"unknown id '{target}'");
-        if (checkMethod && !MethodBinding.TryFind(type, method, arg, out _, out _, out var why)) throw Fail(plan.File, Join(path, nameof(MethodBinding.Method)), why);
+        var methodPath = Join(path, nameof(MethodBinding.Method));
+        if (eventValue is not null ? !MethodBinding.TryFindForValue(type, method, eventValue, out _, out var why) : !MethodBinding.TryFind(type, method, arg, out _, out _, out why))
+            throw Fail(plan.File, methodPath, why);
         return s => new MethodBinding { Target = target, Component = compName, Method = method, Argument = arg, Receiver = receiver(s) };
     }
 
     /// <summary>
-    /// A UI event binding is written like a method binding and checked the same way at load time
-    /// (target, component, method and argument must all fit); the argument "$value" passes the
-    /// event's own value (a slider's number, a toggle's state).
+    /// A UI event: <c>{"Calls": [binding, ...]}</c>. Each call is written like a method binding and
+    /// checked the same way at load time (target, component, method and argument must all fit); the
+    /// argument "$value" passes the event's own value (a slider's number, a toggle's state) and needs
+    /// a method taking exactly that type. A call that loads is a call that works.
     /// </summary>
-    private Producer UiCallValue(DocPlan plan, JsonElement e, string path)
+    private Producer UiEventValue(DocPlan plan, JsonElement e, Type t, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Fail(plan.File, path, "expected {\"Calls\": [bindings]}");
+        var valueType = t.IsGenericType ? t.GetGenericArguments()[0] : null;
+        var calls = new List<Producer>();
+        foreach (var p in e.EnumerateObject())
+        {
+            var pp = Join(path, p.Name);
+            if (p.Name != nameof(UiEvent.Calls)) throw Fail(plan.File, pp, "unknown key (a UI event has \"Calls\")");
+            if (p.Value.ValueKind != JsonValueKind.Array) throw Fail(plan.File, pp, "expected an array of bindings");
+            int i = 0;
+            foreach (var x in p.Value.EnumerateArray()) calls.Add(UiCallValue(plan, x, valueType, $"{pp}[{i++}]"));
+        }
+        var callsField = t.GetField(nameof(UiEvent.Calls))!;
+        return s =>
+        {
+            var ev = Activator.CreateInstance(t)!;
+            var list = (List<UiCall>)callsField.GetValue(ev)!;
+            foreach (var c in calls) list.Add((UiCall)c(s)!);
+            return ev;
+        };
+    }
+
+    private Producer UiCallValue(DocPlan plan, JsonElement e, Type? valueType, string path)
     {
         bool dynamic = e.ValueKind == JsonValueKind.Object && e.TryGetProperty(nameof(MethodBinding.Argument), out var a0)
             && a0.ValueKind == JsonValueKind.String && a0.GetString() == "$value";
         Producer binding;
         if (dynamic)
         {
+            var argPath = Join(path, nameof(MethodBinding.Argument));
+            if (valueType is null) throw Fail(plan.File, argPath, "this event carries no value for \"$value\"");
             // Check everything but the argument, whose type is the event's.
             var copy = new Dictionary<string, JsonElement>();
             foreach (var p in e.EnumerateObject()) if (p.Name != nameof(MethodBinding.Argument)) copy[p.Name] = p.Value;
             using var doc = JsonDocument.Parse(JsonSerializer.Serialize(copy));
-            var methodName = e.TryGetProperty(nameof(MethodBinding.Method), out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : "";
-            var compName = e.TryGetProperty(nameof(MethodBinding.Component), out var c) && c.ValueKind == JsonValueKind.String ? c.GetString()! : "";
-            if (Registry.TryResolve(compName, out var ct, out _) &&
-                !ct.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public).Any(x => x.Name == methodName && x.GetParameters().Length == 1))
-                throw Fail(plan.File, Join(path, nameof(MethodBinding.Method)), $"no public method '{methodName}' taking the event's value on {ct.FullName}");
-            binding = BindingValue(plan, doc.RootElement.Clone(), path, checkMethod: false);
+            binding = BindingValue(plan, doc.RootElement.Clone(), path, valueType);
         }
         else binding = BindingValue(plan, e, path);
         return s =>
@@ -894,8 +923,9 @@ public sealed class SceneDocumentSource : ISceneSource
             var call = new UiCall
             {
                 Target = b.Receiver switch { GameObject go => go, Component comp => comp.GameObject, _ => null },
-                Component = b.Component == nameof(GameObject) ? "" : b.Component,
+                Component = b.Component,
                 Method = b.Method,
+                Receiver = b.Receiver,
             };
             switch (dynamic ? (object)"$value" : b.Argument)
             {
