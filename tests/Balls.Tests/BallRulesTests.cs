@@ -300,6 +300,42 @@ public class BallRulesTests
         Assert.Equal(new Vector3(v.X, v.Y, -v.Z), loser);
     }
 
+    [Theory]
+    // the winner's throw waits 0.15 s of game time (9 frames of 1/60 s); the loser's goes at once
+    [InlineData(true, 8, 10)]
+    [InlineData(false, 0, 1)]
+    public void TheWinnersThrowWaitsAFractionOfASecondOfGameTime(bool win, int stillFrames, int thrownBy)
+    {
+        using var f = new BallGameFixture();
+        f.Play(_ => { });
+        var ball = f.Ball.Hold();
+        var camera = f.Game.BallCamera!;
+        bool Thrown() => ball.Rigidbody!.Velocity.Z != 0;
+        bool WinEffect() => Component.FindObjectsOfType<EffectMarker>().Any(e => e.Kind == "win");
+
+        // Paused, the throw waits however long the pause lasts.
+        f.Game.Pause = true;
+        if (win) ball.WinKick(); else ball.LooseKick();
+        if (win)
+        {
+            f.Host.StepSeconds(1f);
+            Assert.False(Thrown());
+            Assert.False(WinEffect());
+            Assert.Same(ball, camera.FollowedBall);
+        }
+        f.Game.Pause = false;
+        f.Host.Step(stillFrames);
+        if (stillFrames > 0)
+        {
+            Assert.False(Thrown(), $"not thrown after {stillFrames} frames");
+            Assert.False(WinEffect());
+        }
+        f.Host.Step(thrownBy - stillFrames);
+        Assert.True(Thrown(), $"thrown by frame {thrownBy}");
+        Assert.Equal(win, WinEffect());
+        Assert.Equal(win, ball.Rigidbody!.Velocity.Z < 0); // toward the camera, or away into the depth
+    }
+
     [Fact]
     public void APiercedBallIsNeverThrownAndTheFirstEndDecides()
     {
