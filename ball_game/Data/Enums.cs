@@ -43,7 +43,7 @@ namespace Korvane.Balls
         public const string AdsCount = "{0} / {1}";
 
         public static readonly string[] GameModeName = ["Journey", "Hunting", "Fight", "Survival", "Challenge", "Race"];
-        public static readonly string[] AIName = ["David", "T-800", "Samantha", "T-1000", "Jarvis", "Skynet", "Alice", "Alexa", "OKEY", "Siri"];
+        public static readonly string[] AIName = ["David", "Rivet", "Samantha", "Cobalt", "Juno", "Nimbus", "Alice", "Axel", "Oki", "Sable"];
     }
 
     /// <summary>One skin's price in gems.</summary>

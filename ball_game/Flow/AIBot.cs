@@ -3,7 +3,7 @@ using Korvane.Platform;
 namespace Korvane.Balls;
 
 /// <summary>The bots' names; the shown name is <see cref="Localization.AIName"/> at the same index.</summary>
-public enum AIBotName { David = 0, T800 = 1, Samantha = 2, T1000 = 3, Jarvis = 4, Skynet = 5, Alice = 6, Alexa = 7, OKEY = 8, Siri = 9 }
+public enum AIBotName { David = 0, Rivet = 1, Samantha = 2, Cobalt = 3, Juno = 4, Nimbus = 5, Alice = 6, Axel = 7, Oki = 8, Sable = 9 }
 
 /// <summary>The shared bot data of the persistent scene: one flag per bot name (the difficulty and aim curves join with the bot's planning).</summary>
 public class AIAPI : Component

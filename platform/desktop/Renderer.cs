@@ -20,7 +20,7 @@ public sealed class Renderer : IDisposable
     /// <summary>Light used when the scene has no directional light: from above, slightly behind the viewer.</summary>
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
     public static readonly Vector3 Ambient = new(0.32f, 0.32f, 0.36f);
-    public const string TintColor = "_TintColor";
+    public const string TintColor = PMaterial.TintColor;
 
     /// <summary>One submesh to draw: its batch key, the instance matrix (colour in its bottom row) and what orders it.</summary>
     private struct Item
@@ -216,9 +216,8 @@ public sealed class Renderer : IDisposable
 
     private Item MakeItem(in GpuMesh gpu, in Matrix4x4 world, PMaterial? mat, int sequence)
     {
-        var color = mat?.Color ?? PColor.White;
         // A tint property (zones, effects) multiplies the main colour, alpha included.
-        if (mat is not null && mat.Colors.TryGetValue(TintColor, out var tint)) color *= tint;
+        var color = mat?.DrawnColor ?? PColor.White;
         bool transparent = mat is { Transparent: true };
         color = Clamped(color, transparent);
         var tex = mat?.Texture is { } path ? _ui.Texture(path) : null;

@@ -13,7 +13,7 @@ public class DuelTests
         botSpawner.PlayerType = PlayerType.Bot;
         botSpawner.BallType = BallType.Baseball;
         botSpawner.BotSkinID = 1;
-        botSpawner.BotName = AIBotName.Jarvis;
+        botSpawner.BotName = AIBotName.Juno;
         botSpawner.Transform.Position = new Vector3(2, 1, 0);
         level.Spawners = [level.Spawners[0], botSpawner];
         level.BeginPlay();
@@ -27,7 +27,7 @@ public class DuelTests
         using var f = new BallGameFixture();
         var (level, player, bot) = Duel(f, 3);
         Assert.Equal(PlayerType.Bot, bot.PlayerType);
-        Assert.Equal(AIBotName.Jarvis, level.Bot.BotName);
+        Assert.Equal(AIBotName.Juno, level.Bot.BotName);
         Assert.Equal(FlagName.Fr, level.Bot.FlagName);
         int bots = ProfileAPI.Data.FightBotLevel, gems = ProfileAPI.Data.Gems;
         bot.CollectScore();
