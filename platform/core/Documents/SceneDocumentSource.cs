@@ -184,8 +184,12 @@ public sealed class SceneDocumentSource : ISceneSource
     }
 
     /// <summary>A fault of a kind the checks above did not foresee, still told as a load error of the file and the place.</summary>
-    private static SceneLoadException Unexpected(string rel, string path, Exception e) =>
-        new(path.Length == 0 ? $"{rel}: cannot be read: {e.Message}" : $"{rel}: {path}: cannot be read: {e.Message}", e);
+    private static SceneLoadException Unexpected(string rel, string path, Exception e)
+    {
+        // A constructor or setter called through reflection reports its own fault inside the wrapper.
+        var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+        return new(path.Length == 0 ? $"{rel}: cannot be read: {cause.Message}" : $"{rel}: {path}: cannot be read: {cause.Message}", e);
+    }
 
     private static string FirstSentence(string m)
     {
