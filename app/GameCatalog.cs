@@ -19,7 +19,7 @@ public static class GameCatalog
     public static readonly IReadOnlyList<GameEntry> Games =
     [
         new("ball", "ball game", dir => Korvane.Balls.BallContent.Source(dir)),
-        new("block", "block game", _ => PlaceholderScene.Source("block")),
+        new("block", "block game", dir => Korvane.Blocks.BlockContent.Source(dir)),
         new("chess", "chess camera", dir => Korvane.Chess.ChessContent.Source(dir)),
     ];
 

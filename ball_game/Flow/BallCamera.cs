@@ -85,8 +85,12 @@ public class BallCamera : Component
         if (_Ball.OrNull() is { } ball) _TargetPos.Y = ball.Transform.Position.Y + _Offset;
         float gap = MathF.Abs(_TargetPos.Y - pos.Y);
         float s = MinTime + (MaxTime - MinTime) * (1f - Math.Clamp(gap / MaxDistance, 0f, 1f));
-        Transform.LocalPosition = MathUtils.SmoothDamp(pos, _TargetPos, ref _Velocity, s, Time.DeltaTime);
+        Transform.LocalPosition = SmoothDamp(pos, _TargetPos, ref _Velocity, s, Time.DeltaTime);
     }
+
+    /// <summary>Critically damped follow of a vector toward a goal with a stored velocity; never overshoots.</summary>
+    public static Vector3 SmoothDamp(Vector3 value, Vector3 goal, ref Vector3 velocity, float smoothTime, float dt) =>
+        MathUtils.SmoothDamp(value, goal, ref velocity, smoothTime, dt);
 
     public void EndPlay() => Enabled = false;
 

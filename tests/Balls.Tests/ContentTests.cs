@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Numerics;
 using Korvane.Platform;
 
@@ -71,6 +72,51 @@ public class ContentTests
         Assert.Equal(2, res.ScoreEntityTemplates.Length);
         Assert.True(res.ScoreEntityEffects.Length >= res.ScoreEntityTemplates.Length);
         Assert.NotEmpty(res.WinKickEffects);
+    }
+
+    [Theory]
+    // scene count, level counts per mode, the problem named (null: none)
+    [InlineData(15, new[] { 3, 2, 2, 2, 2, 2 }, null)]
+    [InlineData(20, new[] { 3, 2, 2, 2, 2, 2 }, null)]
+    [InlineData(2, new[] { 0, 0, 0, 0, 0, 0 }, null)]
+    [InlineData(14, new[] { 3, 2, 2, 2, 2, 2 }, "the scene list has 14 scenes, but the level counts per mode (3, 2, 2, 2, 2, 2) need 15 (the persistent and empty scenes, then the levels): mode 5 has no scene from level index 1 (build index 14) on")]
+    [InlineData(4, new[] { 3, 2, 0, 0, 0, 0 }, "the scene list has 4 scenes, but the level counts per mode (3, 2, 0, 0, 0, 0) need 7 (the persistent and empty scenes, then the levels): mode 0 has no scene from level index 2 (build index 4) on")]
+    [InlineData(5, new[] { 3, 2, 0, 0, 0, 0 }, "the scene list has 5 scenes, but the level counts per mode (3, 2, 0, 0, 0, 0) need 7 (the persistent and empty scenes, then the levels): mode 1 has no scene from level index 0 (build index 5) on")]
+    [InlineData(1, new[] { 1 }, "the scene list has 1 scenes, but the level counts per mode (1) need 3 (the persistent and empty scenes, then the levels): mode 0 has no scene from level index 0 (build index 2) on")]
+    [InlineData(9, new[] { 3, -1, 2 }, "the configured level count of mode 1 is -1; level counts per mode (3, -1, 2) cannot be negative")]
+    public void TheSceneListIsCheckedAgainstTheLevelCounts(int scenes, int[] counts, string? problem)
+    {
+        Assert.Equal(problem, new ConfigData { LevelsPerMode = counts }.SceneListProblem(scenes));
+    }
+
+    [Fact]
+    public void AShortSceneListIsNamedAtStartUp()
+    {
+        var root = Directory.CreateTempSubdirectory("korvane-content-").FullName;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(BallGameFixture.ContentRoot, "*", SearchOption.AllDirectories))
+            {
+                var copy = Path.Combine(root, Path.GetRelativePath(BallGameFixture.ContentRoot, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                File.Copy(file, copy);
+            }
+            // The list loses its last level, so the last mode with levels is one scene short.
+            var list = Path.Combine(root, BallContent.Folder, SceneDocumentSource.SceneListFile);
+            var scenes = JsonNode.Parse(File.ReadAllText(list))!["scenes"]!.AsArray();
+            int full = scenes.Count;
+            scenes.RemoveAt(full - 1);
+            File.WriteAllText(list, new JsonObject { ["scenes"] = scenes.DeepClone() }.ToJsonString());
+            Log.Reset();
+            using var host = new HeadlessHost(BallContent.Source(root), new EngineSettings { DataDir = Path.Combine(root, "data"), ContentDir = root }).Start();
+            host.Step();
+            var counts = ConfigAPI.Data.LevelsPerMode;
+            int mode = Array.FindLastIndex(counts, c => c > 0);
+            var line = Assert.Single(Log.Lines, l => l.Level == LogLevel.Error);
+            Assert.Equal($"ball game content: the scene list has {full - 1} scenes, but the level counts per mode ({string.Join(", ", counts)}) need {full} "
+                + $"(the persistent and empty scenes, then the levels): mode {mode} has no scene from level index {counts[mode] - 1} (build index {full - 1}) on", line.Text);
+        }
+        finally { Directory.Delete(root, true); }
     }
 
     [Fact]

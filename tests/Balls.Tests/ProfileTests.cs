@@ -341,6 +341,9 @@ public class ConfigTests
     [InlineData("not json", true)]
     [InlineData("[1]", true)]
     [InlineData("{\"AdRewardMultiplier\":\"ten\"}", true)]
+    [InlineData("{\"AdRewardMultiplier\":\"\\ud800\"}", true)]       // an escaped lone surrogate where a number belongs
+    [InlineData("{\"AdRewardEachLevel\":[1,\"\\udc00x\"]}", true)]
+    [InlineData("{\"AdRewardMultiplier\":\"\uD800\"}", true)]        // a lone surrogate in the text itself
     [InlineData("", false)]
     public void BadRemoteTextIsLoggedAndTheRecordStays(string text, bool logged)
     {
@@ -349,6 +352,10 @@ public class ConfigTests
         f.Config.ApplyRemoteText(text);
         Assert.Same(before, ConfigAPI.Data.RemoteConfig);
         Assert.Equal(logged ? 1 : 0, Log.ErrorCount);
+        if (!logged) return;
+        var line = Assert.Single(Log.Lines, l => l.Level == LogLevel.Error).Text;
+        Assert.StartsWith("remote configuration 'RemoteConfig_Balls' not applied, the current values stay: ", line);
+        Assert.DoesNotContain('\n', line);
     }
 
     [Fact]

@@ -184,8 +184,12 @@ public sealed class SceneDocumentSource : ISceneSource
     }
 
     /// <summary>A fault of a kind the checks above did not foresee, still told as a load error of the file and the place.</summary>
-    private static SceneLoadException Unexpected(string rel, string path, Exception e) =>
-        new(path.Length == 0 ? $"{rel}: cannot be read: {e.Message}" : $"{rel}: {path}: cannot be read: {e.Message}", e);
+    private static SceneLoadException Unexpected(string rel, string path, Exception e)
+    {
+        // A constructor or setter called through reflection reports its own fault inside the wrapper.
+        var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+        return new(path.Length == 0 ? $"{rel}: cannot be read: {cause.Message}" : $"{rel}: {path}: cannot be read: {cause.Message}", e);
+    }
 
     private static string FirstSentence(string m)
     {
@@ -205,6 +209,8 @@ public sealed class SceneDocumentSource : ISceneSource
         public readonly Dictionary<string, CompNode> Components = new(StringComparer.Ordinal);
         public readonly Dictionary<string, Material> Materials = new(StringComparer.Ordinal);
         public readonly List<(string Path, JsonElement Value, Action<Producer> Set, Type Type)> Pending = new();
+        /// <summary>Clip lists of animators, with their object, checked once every object is read.</summary>
+        public readonly List<(ObjNode Object, CompNode Animator, JsonElement Clips, string Path)> ClipChecks = new();
     }
 
     private sealed class TemplatePlan
@@ -307,6 +313,8 @@ public sealed class SceneDocumentSource : ISceneSource
         // Field values last: every id of the document is known by now.
         foreach (var (path, value, set, type) in plan.Pending) set(CompileValue(plan, value, type, path));
         plan.Pending.Clear();
+        foreach (var (obj, animator, clips, path) in plan.ClipChecks) CheckClipEvents(plan, obj, animator, clips, path);
+        plan.ClipChecks.Clear();
     }
 
     private static readonly HashSet<string> ObjectKeys = ["id", "name", "active", "layer", "position", "rotation", "scale", "components", "children", "template", "overrides"];
@@ -350,7 +358,13 @@ public sealed class SceneDocumentSource : ISceneSource
         {
             if (comps.ValueKind != JsonValueKind.Array) throw Fail(plan.File, Join(path, "components"), "expected an array");
             int i = 0;
-            foreach (var c in comps.EnumerateArray()) node.Components.Add(ReadComponent(plan, c, Join(path, $"components[{i++}]")));
+            foreach (var c in comps.EnumerateArray())
+            {
+                var comp = ReadComponent(plan, c, Join(path, $"components[{i++}]"));
+                node.Components.Add(comp);
+                if (typeof(Animator).IsAssignableFrom(comp.Type) && c.TryGetProperty(nameof(Animator.Clips), out var clips))
+                    plan.ClipChecks.Add((node, comp, clips.Clone(), Join(comp.Path, nameof(Animator.Clips))));
+            }
         }
         if (e.TryGetProperty("children", out var children))
         {
@@ -576,7 +590,8 @@ public sealed class SceneDocumentSource : ISceneSource
         else if (t == typeof(Material)) constant = MaterialValue(plan, e, path);
         else if (t == typeof(Sprite)) constant = SpriteValue(plan, e, path);
         else if (t == typeof(MethodBinding)) return BindingValue(plan, e, path);
-        else if (t == typeof(UiCall)) return UiCallValue(plan, e, path);
+        else if (t == typeof(UiEvent) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(UiEvent<>))) return UiEventValue(plan, e, t, path);
+        else if (t == typeof(UiCall)) return UiCallValue(plan, e, null, path);
         else if (t == typeof(PhysicMaterial)) return RecordValue(plan, e, t, path); // written inline: { "Bounciness": 0.5, ... }
         else if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return ReferenceValue(plan, e, t, path);
         else if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
@@ -817,7 +832,8 @@ public sealed class SceneDocumentSource : ISceneSource
 
     private static readonly HashSet<string> BindingKeys = [nameof(MethodBinding.Target), nameof(MethodBinding.Component), nameof(MethodBinding.Method), nameof(MethodBinding.Argument)];
 
-    private Producer BindingValue(DocPlan plan, JsonElement e, string path, bool checkMethod = true)
+    /// <summary>A method binding; with an event's value type, its method must take that value in place of a constant.</summary>
+    private Producer BindingValue(DocPlan plan, JsonElement e, string path, Type? eventValue = null)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(plan.File, path, "expected a binding {\"Target\", \"Component\", \"Method\", \"Argument\"}");
         foreach (var p in e.EnumerateObject())
@@ -860,32 +876,55 @@ public sealed class SceneDocumentSource : ISceneSource
             receiver = type == typeof(GameObject) ? s => s.Components[comp].GameObject : s => s.Components[comp];
         }
         else throw Fail(plan.File, Join(path, nameof(MethodBinding.Target)), $"unknown id '{target}'");
-        if (checkMethod && !MethodBinding.TryFind(type, method, arg, out _, out _, out var why)) throw Fail(plan.File, Join(path, nameof(MethodBinding.Method)), why);
+        var methodPath = Join(path, nameof(MethodBinding.Method));
+        if (eventValue is not null ? !MethodBinding.TryFindForValue(type, method, eventValue, out _, out var why) : !MethodBinding.TryFind(type, method, arg, out _, out _, out why))
+            throw Fail(plan.File, methodPath, why);
         return s => new MethodBinding { Target = target, Component = compName, Method = method, Argument = arg, Receiver = receiver(s) };
     }
 
     /// <summary>
-    /// A UI event binding is written like a method binding and checked the same way at load time
-    /// (target, component, method and argument must all fit); the argument "$value" passes the
-    /// event's own value (a slider's number, a toggle's state).
+    /// A UI event: <c>{"Calls": [binding, ...]}</c>. Each call is written like a method binding and
+    /// checked the same way at load time (target, component, method and argument must all fit); the
+    /// argument "$value" passes the event's own value (a slider's number, a toggle's state) and needs
+    /// a method taking exactly that type. A call that loads is a call that works.
     /// </summary>
-    private Producer UiCallValue(DocPlan plan, JsonElement e, string path)
+    private Producer UiEventValue(DocPlan plan, JsonElement e, Type t, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Fail(plan.File, path, "expected {\"Calls\": [bindings]}");
+        var valueType = t.IsGenericType ? t.GetGenericArguments()[0] : null;
+        var calls = new List<Producer>();
+        foreach (var p in e.EnumerateObject())
+        {
+            var pp = Join(path, p.Name);
+            if (p.Name != nameof(UiEvent.Calls)) throw Fail(plan.File, pp, "unknown key (a UI event has \"Calls\")");
+            if (p.Value.ValueKind != JsonValueKind.Array) throw Fail(plan.File, pp, "expected an array of bindings");
+            int i = 0;
+            foreach (var x in p.Value.EnumerateArray()) calls.Add(UiCallValue(plan, x, valueType, $"{pp}[{i++}]"));
+        }
+        var callsField = t.GetField(nameof(UiEvent.Calls))!;
+        return s =>
+        {
+            var ev = Activator.CreateInstance(t)!;
+            var list = (List<UiCall>)callsField.GetValue(ev)!;
+            foreach (var c in calls) list.Add((UiCall)c(s)!);
+            return ev;
+        };
+    }
+
+    private Producer UiCallValue(DocPlan plan, JsonElement e, Type? valueType, string path)
     {
         bool dynamic = e.ValueKind == JsonValueKind.Object && e.TryGetProperty(nameof(MethodBinding.Argument), out var a0)
             && a0.ValueKind == JsonValueKind.String && a0.GetString() == "$value";
         Producer binding;
         if (dynamic)
         {
+            var argPath = Join(path, nameof(MethodBinding.Argument));
+            if (valueType is null) throw Fail(plan.File, argPath, "this event carries no value for \"$value\"");
             // Check everything but the argument, whose type is the event's.
             var copy = new Dictionary<string, JsonElement>();
             foreach (var p in e.EnumerateObject()) if (p.Name != nameof(MethodBinding.Argument)) copy[p.Name] = p.Value;
             using var doc = JsonDocument.Parse(JsonSerializer.Serialize(copy));
-            var methodName = e.TryGetProperty(nameof(MethodBinding.Method), out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : "";
-            var compName = e.TryGetProperty(nameof(MethodBinding.Component), out var c) && c.ValueKind == JsonValueKind.String ? c.GetString()! : "";
-            if (Registry.TryResolve(compName, out var ct, out _) &&
-                !ct.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public).Any(x => x.Name == methodName && x.GetParameters().Length == 1))
-                throw Fail(plan.File, Join(path, nameof(MethodBinding.Method)), $"no public method '{methodName}' taking the event's value on {ct.FullName}");
-            binding = BindingValue(plan, doc.RootElement.Clone(), path, checkMethod: false);
+            binding = BindingValue(plan, doc.RootElement.Clone(), path, valueType);
         }
         else binding = BindingValue(plan, e, path);
         return s =>
@@ -894,8 +933,9 @@ public sealed class SceneDocumentSource : ISceneSource
             var call = new UiCall
             {
                 Target = b.Receiver switch { GameObject go => go, Component comp => comp.GameObject, _ => null },
-                Component = b.Component == nameof(GameObject) ? "" : b.Component,
+                Component = b.Component,
                 Method = b.Method,
+                Receiver = b.Receiver,
             };
             switch (dynamic ? (object)"$value" : b.Argument)
             {
@@ -909,6 +949,52 @@ public sealed class SceneDocumentSource : ISceneSource
             return call;
         };
     }
+
+    /// <summary>
+    /// A clip event calls a method on the animator's own object by the rule of method bindings; one
+    /// that no component written for the object could take fails the load rather than being skipped
+    /// when the clip plays. The clip list itself has been read (and its shape checked) by now.
+    /// </summary>
+    private static void CheckClipEvents(DocPlan plan, ObjNode obj, CompNode animator, JsonElement clips, string path)
+    {
+        int ci = 0;
+        foreach (var clip in clips.EnumerateArray())
+        {
+            var clipPath = $"{path}[{ci++}]";
+            if (!clip.TryGetProperty(nameof(AnimationClip.Events), out var events) || events.ValueKind != JsonValueKind.Array) continue;
+            int ei = 0;
+            foreach (var ev in events.EnumerateArray())
+            {
+                var evPath = Join(clipPath, $"{nameof(AnimationClip.Events)}[{ei++}]");
+                string Text(string key) => ev.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+                var component = Text(nameof(AnimationEvent.Component));
+                var method = Text(nameof(AnimationEvent.Method));
+                var kind = ev.TryGetProperty(nameof(AnimationEvent.Argument), out var k)
+                    ? (UiArgument)EnumValue(plan, k, typeof(UiArgument), Join(evPath, nameof(AnimationEvent.Argument)))
+                    : UiArgument.None;
+                object? constant = kind switch
+                {
+                    UiArgument.None => null,
+                    UiArgument.Int => ev.TryGetProperty(nameof(AnimationEvent.IntValue), out var iv) && iv.TryGetInt32(out var n) ? n : 0,
+                    UiArgument.Float => ev.TryGetProperty(nameof(AnimationEvent.FloatValue), out var fv) ? (float)Number(plan, fv, Join(evPath, nameof(AnimationEvent.FloatValue))) : 0f,
+                    UiArgument.String => Text(nameof(AnimationEvent.StringValue)),
+                    _ => throw Fail(plan.File, Join(evPath, nameof(AnimationEvent.Argument)), $"a clip event takes no {kind} argument (None, Int, Float or String)"),
+                };
+                bool found = component == nameof(GameObject)
+                    ? MethodBinding.TryFindOn(typeof(GameObject), method, constant, null, out _, out _)
+                    : ComponentsOf(obj).Any(c => c != animator && !typeof(Transform).IsAssignableFrom(c.Type)
+                        && (component.Length == 0 || MethodBinding.Answers(c.Type, component))
+                        && MethodBinding.TryFindOn(c.Type, method, constant, null, out _, out _));
+                if (!found)
+                    throw Fail(plan.File, Join(evPath, nameof(AnimationEvent.Method)),
+                        $"no {(component.Length > 0 ? component : "component")} on the animator's object has a method {method}({constant?.GetType().Name}) that a scene may call");
+            }
+        }
+    }
+
+    /// <summary>The components written for an object: its template's root's and its own.</summary>
+    private static IEnumerable<CompNode> ComponentsOf(ObjNode n) =>
+        n.Template is { } t ? ComponentsOf(t.Root).Concat(n.Components) : n.Components;
 
     // ======================= building =======================
 

@@ -105,7 +105,7 @@ public sealed class PreferenceStore
         try
         {
             var bytes = File.ReadAllBytes(FilePath);
-            problem = TextProblem(bytes);
+            problem = Utf8Text.Problem(bytes);
             if (problem is null)
             {
                 using var doc = JsonDocument.Parse(bytes);
@@ -127,18 +127,6 @@ public sealed class PreferenceStore
         if (problem is null) return;
         _values.Clear();
         SetAside(problem);
-    }
-
-    /// <summary>Why the bytes are not UTF-8 text, or null when they are.</summary>
-    private static string? TextProblem(byte[] bytes)
-    {
-        for (int at = 0; at < bytes.Length;)
-        {
-            if (Rune.DecodeFromUtf8(bytes.AsSpan(at), out _, out int length) != System.Buffers.OperationStatus.Done)
-                return $"not UTF-8 text (byte {at + 1} of {bytes.Length})";
-            at += length;
-        }
-        return null;
     }
 
     private void SetAside(string problem)
