@@ -22,17 +22,18 @@ public class BallLevelBench
     public void Setup()
     {
         _dataDir = Directory.CreateTempSubdirectory("korvane-bench-").FullName;
-        var content = FindContentRoot();
+        var content = ContentRoot.Find();
         var source = BallContent.Source(content);
         Log.ConsoleInfo = false;
         _host = new HeadlessHost(source, new EngineSettings { DataDir = _dataDir, ContentDir = content });
         _host.Start();
         GameRandom.InitState(3);
+        for (int i = 0; i < ProfileAPI.Data.Tutorials.Count; i++) ProfileAPI.Data.Tutorials[i] = true;
         _host.Step();
         GameAPI.SelectedMode = 0;
         GameAPI.SelectedLevel = LargestLevel(source);
         GameAPI.Instance!.LoadLevel();
-        _host.Step(5);
+        _host.Step(60); // the fade to black, the load and the fade back in
         _ball = GameAPI.Instance.Ball!;
         for (int i = 0; i < 120; i++) Frame();
     }
@@ -65,15 +66,5 @@ public class BallLevelBench
     {
         _host.Dispose();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-    }
-
-    private static string FindContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, BallContent.Folder, SceneDocumentSource.SceneListFile))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/ball not found above " + AppContext.BaseDirectory);
     }
 }

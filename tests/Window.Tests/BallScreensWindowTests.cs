@@ -20,13 +20,6 @@ public sealed class BallScreensWindowTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_data, true); } catch (IOException) { } }
 
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", BallContent.Folder, SceneDocumentSource.SceneListFile))) return d.FullName;
-        throw new DirectoryNotFoundException("content/ball not found");
-    }
-
     private sealed record Shot(string Name, string Path, (string What, Vector2 Screen, Color Colour)[] Marks);
 
     /// <summary>A point of a button inside its left edge, clear of its centred caption.</summary>
@@ -51,8 +44,8 @@ public sealed class BallScreensWindowTests : IDisposable
     public void Every_screen_of_a_level_is_drawn_readably(string device, int width, int height)
     {
         WindowThread.RequireDisplay();
-        var root = RepoRoot();
-        var dir = Directory.CreateDirectory(Path.Combine(root, "TestResults", "screens")).FullName;
+        var root = BallScreens.RepoRoot();
+        var dir = BallScreens.Folder(root);
         var shots = WindowThread.Run(() =>
         {
             var list = new List<Shot>();
