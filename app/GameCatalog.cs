@@ -19,8 +19,8 @@ public static class GameCatalog
     public static readonly IReadOnlyList<GameEntry> Games =
     [
         new("ball", "ball game", dir => Korvane.Balls.BallContent.Source(dir)),
-        new("block", "block game", _ => PlaceholderScene.Source("block")),
-        new("chess", "chess camera", _ => PlaceholderScene.Source("chess")),
+        new("block", "block game", dir => Korvane.Blocks.BlockContent.Source(dir)),
+        new("chess", "chess camera", dir => Korvane.Chess.ChessContent.Source(dir)),
     ];
 
     public static IEnumerable<string> Names => Games.Select(g => g.Name);

@@ -281,10 +281,15 @@ public class Ball : Entity
 
     // ---------------- end of the level ----------------
 
+    /// <summary>Whether this ball's end decides the level (the player's ball, or any ball in a duel).</summary>
+    private bool DecidesLevel => GameAPI.Instance is not { } game || game.Decides(this);
+
     public void Win()
     {
         if (Dead) return;
         Dead = true;
+        // A bot's ball outside a duel just stops: only the player's ball ends the level.
+        if (!DecidesLevel) return;
         StartThrow(true);
         GameAPI.Instance?.Win();
     }
@@ -294,7 +299,7 @@ public class Ball : Entity
         if (Dead) return;
         Dead = true;
         LooseKick();
-        GameAPI.Instance?.Loose();
+        if (DecidesLevel) GameAPI.Instance?.Loose();
     }
 
     public void Pierce()
@@ -302,7 +307,7 @@ public class Ball : Entity
         if (Dead) return;
         Dead = true;
         _Pierced = true;
-        GameAPI.Instance?.Loose();
+        if (DecidesLevel) GameAPI.Instance?.Loose();
     }
 
     public void WinKick() => StartThrow(true);
@@ -333,7 +338,8 @@ public class Ball : Entity
     {
         if (toCamera) yield return Wait.Seconds(0.15f);
         var camera = GameAPI.Instance?.BallCamera.OrNull();
-        camera?.Detach();
+        // The camera lets go of the ball it follows; another ball's throw leaves it be.
+        if (camera is not null && camera.FollowedBall == this) camera.Detach();
         if (toCamera) ResourceAPI.Instance?.SpawnWinKickEffect(0, Transform.Position);
         if (!Rigidbody.Alive()) yield break;
         var body = Rigidbody!;

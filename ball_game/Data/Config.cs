@@ -56,12 +56,33 @@ public class ConfigData
     public int[] LevelsPerMode = [];
     public BallConfigs[] BallsConfigs = [];
     public RemoteConfig RemoteConfig = new();
+
+    /// <summary>
+    /// Why a scene list of sceneCount scenes cannot open every configured level (the persistent
+    /// and empty scenes come first, then each mode's levels in mode order), or null when it can.
+    /// </summary>
+    public string? SceneListProblem(int sceneCount)
+    {
+        var counts = LevelsPerMode ?? [];
+        string listed = string.Join(", ", counts);
+        int bad = Array.FindIndex(counts, n => n < 0);
+        if (bad >= 0) return $"the configured level count of mode {bad} is {counts[bad]}; level counts per mode ({listed}) cannot be negative";
+        long need = 2;
+        for (int mode = 0; mode < counts.Length; mode++)
+        {
+            if (need + counts[mode] <= sceneCount) { need += counts[mode]; continue; }
+            long total = 2 + counts.Sum(n => (long)n), first = Math.Max(0, sceneCount - need);
+            return $"the scene list has {sceneCount} scenes, but the level counts per mode ({listed}) need {total} "
+                + $"(the persistent and empty scenes, then the levels): mode {mode} has no scene from level index {first} (build index {need + first}) on";
+        }
+        return null;
+    }
 }
 
 /// <summary>The configuration service of the persistent scene: applies the presets and takes remote updates.</summary>
 public class ConfigAPI : Component
 {
-    public const string RemoteKey = "RemoteConfig_Android";
+    public const string RemoteKey = "RemoteConfig_Balls";
 
     public ConfigData ConfigData = new();
 
@@ -101,9 +122,9 @@ public class ConfigAPI : Component
             if (fixes.Count > 0) Log.Warning("remote configuration repaired: " + string.Join("; ", fixes));
             ConfigData.RemoteConfig = record;
         }
-        catch (Exception e)
+        catch (RecordJsonException e)
         {
-            Log.Error(e.ToString());
+            Log.Error($"remote configuration '{RemoteKey}' not applied, the current values stay: {e.Message}");
         }
     }
 }

@@ -105,16 +105,19 @@ public class ProfileData
         SkinID = Enumerable.Repeat(0, (int)BallType.Count).ToList();
         MaxSkinID = Enumerable.Repeat(0, (int)BallType.Count).ToList();
 
+        UseDeviceCameraRanges();
+        UseDeviceLayout();
+    }
+
+    /// <summary>The pad and camera values a fresh profile takes on this device.</summary>
+    private void UseDeviceLayout()
+    {
         if (MobileDevice.Device == DeviceType.Tablet)
         {
             ControlMargin = Lerp(ControlMarginMin, ControlMarginMax, 0.2f);
             ControlSize = Lerp(ControlSizeMin, ControlSizeMax, 0.2f);
             CameraUpPercent = 0.4f;
             CameraDownPercent = 0.2f;
-            CameraUpPercentMin = 0.2f;
-            CameraUpPercentMax = 0.8f;
-            CameraDownPercentMin = 0f;
-            CameraDownPercentMax = 0.5f;
         }
         else if (MathF.Abs(1.7777778f - MobileDevice.Aspect) < 0.1f)
         {
@@ -123,12 +126,38 @@ public class ProfileData
         }
     }
 
+    /// <summary>
+    /// The ranges of the pause screen's two camera-percent sliders for this device: narrower on a
+    /// tablet, whose camera stands further back. Set on every load, so a stored profile on a
+    /// tablet gets the same ranges as a fresh one.
+    /// </summary>
+    public static void UseDeviceCameraRanges()
+    {
+        bool tablet = MobileDevice.Device == DeviceType.Tablet;
+        (CameraUpPercentMin, CameraUpPercentMax) = tablet ? (0.2f, 0.8f) : (0.65f, 1.05f);
+        (CameraDownPercentMin, CameraDownPercentMax) = tablet ? (0f, 0.5f) : (0.35f, 0.65f);
+    }
+
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    /// <summary>
+    /// A version-1 record had modes 0 and 3 the other way round: exchange them (a record with
+    /// fewer modes gets empty ones first, which the repair then fills) and mark it version 2.
+    /// </summary>
+    public void MigrateFromVersion1()
+    {
+        Version = 2;
+        if (ModeDatas is not { Count: > 0 }) return;
+        while (ModeDatas.Count < 4) ModeDatas.Add(new ModeData(false));
+        (ModeDatas[0], ModeDatas[3]) = (ModeDatas[3], ModeDatas[0]);
+    }
 
     /// <summary>
     /// Makes a record read from storage safe for every operation: lists missing or shorter
     /// than the configured modes and levels are padded with fresh entries, negative counts go
-    /// to 0, out-of-range skins and bot levels are clamped. Returns what was repaired.
+    /// to 0, out-of-range skins and bot levels are clamped, undefined mode states are locked
+    /// (and mode 0 opened when no mode is left open), and the pad and camera values are held
+    /// to the ranges of their sliders for this device. Returns what was repaired.
     /// </summary>
     public List<string> Repair(IReadOnlyList<int> levelsPerMode)
     {
@@ -141,11 +170,6 @@ public class ProfileData
         {
             fixes.Add($"ModeDatas had {ModeDatas.Count} of {modes} modes");
             while (ModeDatas.Count < modes) ModeDatas.Add(new ModeData(false));
-        }
-        if (!ModeDatas.Exists(m => m.ModeState != ModeState.Locked))
-        {
-            ModeDatas[0].ModeState = ModeState.Unlocked;
-            fixes.Add("no mode was open: mode 0 unlocked");
         }
         for (int i = 0; i < ModeDatas.Count; i++)
         {
@@ -168,6 +192,11 @@ public class ProfileData
             if (m.CurrentLevel < 0) { fixes.Add($"mode {i} CurrentLevel {m.CurrentLevel}"); m.CurrentLevel = 0; }
             if (m.MaxLevel < 0) { fixes.Add($"mode {i} MaxLevel {m.MaxLevel}"); m.MaxLevel = 0; }
         }
+        if (!ModeDatas.Exists(m => m.ModeState != ModeState.Locked))
+        {
+            ModeDatas[0].ModeState = ModeState.Unlocked;
+            fixes.Add("no mode was open: mode 0 unlocked");
+        }
         SkinID = PadInts(SkinID, types, nameof(SkinID), fixes);
         MaxSkinID = PadInts(MaxSkinID, types, nameof(MaxSkinID), fixes);
         for (int t = 0; t < types; t++)
@@ -177,10 +206,25 @@ public class ProfileData
         if (Gems < 0) { fixes.Add($"Gems {Gems}: 0"); Gems = 0; }
         if (FightBotLevel is < 0 or > 10) { fixes.Add($"FightBotLevel {FightBotLevel}"); FightBotLevel = Math.Clamp(FightBotLevel, 0, 10); }
         PlayerName ??= "Player One";
-        if (!float.IsFinite(ControlSize)) { fixes.Add("ControlSize not a number"); ControlSize = DefaultControlSize; }
-        if (!float.IsFinite(ControlMargin)) { fixes.Add("ControlMargin not a number"); ControlMargin = DefaultControlMargin; }
+        UseDeviceCameraRanges();
+        var device = new ProfileData();
+        device.UseDeviceLayout();
+        ControlSize = InRange(ControlSize, ControlSizeMin, ControlSizeMax, device.ControlSize, nameof(ControlSize), fixes);
+        ControlMargin = InRange(ControlMargin, ControlMarginMin, ControlMarginMax, device.ControlMargin, nameof(ControlMargin), fixes);
+        CameraUpPercent = InRange(CameraUpPercent, CameraUpPercentMin, CameraUpPercentMax, device.CameraUpPercent, nameof(CameraUpPercent), fixes);
+        CameraDownPercent = InRange(CameraDownPercent, CameraDownPercentMin, CameraDownPercentMax, device.CameraDownPercent, nameof(CameraDownPercent), fixes);
+        CameraCenterPercent = InRange(CameraCenterPercent, CameraCenterPercentMin, CameraCenterPercentMax, device.CameraCenterPercent, nameof(CameraCenterPercent), fixes);
         if (!float.IsFinite(InterstialTimer) || InterstialTimer < 0) { fixes.Add("InterstialTimer"); InterstialTimer = 0; }
         return fixes;
+    }
+
+    /// <summary>A slider value: one that is no number takes this device's fresh value, one outside the range its nearer end.</summary>
+    private static float InRange(float value, float min, float max, float fresh, string name, List<string> fixes)
+    {
+        float held = float.IsFinite(value) ? Math.Clamp(value, min, max) : fresh;
+        if (held.Equals(value)) return value;
+        fixes.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} {value}: {held}"));
+        return held;
     }
 
     private static List<int> PadInts(List<int>? list, int count, string name, List<string> fixes)
@@ -203,18 +247,20 @@ public static class ProfileAPI
 
     public static event Action<int>? GemsChangedEvent;
 
+    /// <summary>Loads the profile, migrates a version-1 one (and saves it), then repairs what it needs for this configuration and device.</summary>
     public static void Initialize()
     {
         Data = Load();
         if (Engine.Current?.Screen.IsEditor == true) Data = new ProfileData(false);
-        if (Data.Version == 1)
-        {
-            Data.Version = 2;
-            (Data.ModeDatas[0], Data.ModeDatas[3]) = (Data.ModeDatas[3], Data.ModeDatas[0]);
-            Save();
-        }
+        bool migrated = Data.Version == 1;
+        if (migrated) Data.MigrateFromVersion1();
+        // After the migration: its exchange moves level lists between modes of different sizes.
+        var fixes = Data.Repair(ConfigAPI.Data.LevelsPerMode);
+        if (fixes.Count > 0) Log.Warning("stored profile repaired: " + string.Join("; ", fixes));
+        if (migrated) Save();
     }
 
+    /// <summary>The stored profile as read (Initialize migrates and repairs it), or a fresh one, stored at once, when there is none or it cannot be read.</summary>
     public static ProfileData Load()
     {
         var stored = PlayerPrefs.GetString(Key, "");
@@ -228,12 +274,7 @@ public static class ProfileAPI
                 if (record is null) problem = "the stored text holds no profile";
             }
             catch (Exception e) { problem = e.Message; }
-            if (record is not null)
-            {
-                var fixes = record.Repair(ConfigAPI.Data.LevelsPerMode);
-                if (fixes.Count > 0) Log.Warning("stored profile repaired: " + string.Join("; ", fixes));
-                return record;
-            }
+            if (record is not null) return record;
             // Keep what the player had before the fresh profile takes the key.
             var aside = UnreadableKeyPrefix + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
             PlayerPrefs.SetString(aside, stored);
@@ -275,9 +316,10 @@ public static class ProfileAPI
 
     public static int Gems => Data.Gems;
 
+    /// <summary>Adds amount (which may be negative) to the gems, stopping at the ends of the number range rather than wrapping.</summary>
     public static void ChangeGems(int amount)
     {
-        Data.Gems += amount;
+        Data.Gems = (int)Math.Clamp((long)Data.Gems + amount, int.MinValue, int.MaxValue);
         GemsChangedEvent?.Invoke(Data.Gems);
     }
 

@@ -89,23 +89,8 @@ public class BallCamera : Component
     }
 
     /// <summary>Critically damped follow of a vector toward a goal with a stored velocity; never overshoots.</summary>
-    public static Vector3 SmoothDamp(Vector3 value, Vector3 goal, ref Vector3 velocity, float smoothTime, float dt)
-    {
-        float t = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / t;
-        float x = omega * dt;
-        float k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var c = value - goal;
-        var m = (velocity + omega * c) * dt;
-        velocity = (velocity - omega * m) * k;
-        var result = goal + (c + m) * k;
-        if (Vector3.Dot(goal - value, result - goal) > 0)
-        {
-            result = goal;
-            velocity = Vector3.Zero;
-        }
-        return result;
-    }
+    public static Vector3 SmoothDamp(Vector3 value, Vector3 goal, ref Vector3 velocity, float smoothTime, float dt) =>
+        MathUtils.SmoothDamp(value, goal, ref velocity, smoothTime, dt);
 
     public void EndPlay() => Enabled = false;
 

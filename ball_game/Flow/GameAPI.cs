@@ -5,15 +5,16 @@ namespace Korvane.Balls;
 
 /// <summary>
 /// The ball game's flow controller in the persistent scene: start-up, the selected mode and
-/// level, the player's ball, level loading by scene index, win and loss, the end of a score
-/// duel, interstitial pacing and the pause flag. The screens, the fade screen, the ad and
-/// analytics adapters join here as they are built: <see cref="LevelEnded"/> is raised where
-/// the victory and lose screens and the level-finish event come in.
+/// level, the player's ball, level and menu loading by scene index through the fade screen,
+/// win and loss with their screens and analytics, the end of a score duel, interstitial pacing
+/// and the pause flag.
 /// </summary>
 public class GameAPI : Component
 {
     private const int EmptySceneIndex = 1;
     private const int StartLevelSceneIndex = 2;
+    /// <summary>Fraction of the window's resolution the 3D scene is drawn at in normal quality.</summary>
+    public const float NormalQualityRenderScale = 0.5f;
 
     public static GameAPI? Instance { get; private set; }
 
@@ -21,19 +22,12 @@ public class GameAPI : Component
     public Ball? Ball;
     public BallCamera? BallCamera;
     public GameObject? StatsOverlayGO;
+    public CanvasScaler? CanvasScaler;
 
     public static int SelectedMode;
     public static int SelectedLevel;
+    /// <summary>Build index of a level scene to open at start-up instead of the menu; -1 for none.</summary>
     public static int EditorRequestLoad = -1;
-
-    /// <summary>A finished level: true for a win, false for a loss (after the profile is updated).</summary>
-    public static event Action<bool>? LevelEnded;
-
-    /// <summary>
-    /// Shows an interstitial and tells whether one was shown; the ad adapter plugs in here.
-    /// None: no ad is ever ready.
-    /// </summary>
-    public static Func<bool>? ShowInterstitialAd;
 
     private int _SelectedLevelIndex;
     private bool _Pause;
@@ -51,14 +45,19 @@ public class GameAPI : Component
     /// <summary>The build index of the level scene the next load opens.</summary>
     public int SelectedLevelIndex => _SelectedLevelIndex;
 
+    private static readonly Color Black = new(0, 0, 0, 1);
+
     protected override void Awake()
     {
         Instance = this;
         Application.TargetFrameRate = 60;
         GameRandom.InitState(DateTime.Now.Millisecond);
         MobileDevice.Initialize();
+        if (CanvasScaler is not null) CanvasScaler.ReferenceResolution *= MobileDevice.UICoefficient;
         UIHelper.LockPortraitMode();
         ProfileAPI.Initialize();
+        // A level past the end of the scene list could be chosen but never opened.
+        if (ConfigAPI.Data.SceneListProblem(SceneManager.SceneCount) is { } sceneList) Log.Error("ball game content: " + sceneList);
         Haptics.Output = PlayHaptic;
         SoundAPI.OneShot = PlaySound;
     }
@@ -85,6 +84,14 @@ public class GameAPI : Component
         ApplyShadows();
         ApplyQuality();
         ApplyControl();
+        if (EditorRequestLoad != -1)
+        {
+            UI.MainMenuDialog.Instance?.Hide();
+            LoadEditorLevel();
+        }
+        else BlackDialog.Instance?.Disappear(Black, true);
+        AnalyticsManager.ProfileDevice();
+        if (!ServiceHub.GameAnalytics.IsInitialized) ServiceHub.GameAnalytics.Initialize();
     }
 
     protected override void OnDestroy()
@@ -93,6 +100,8 @@ public class GameAPI : Component
         Instance = null;
         Haptics.Output = null;
         SoundAPI.OneShot = null;
+        SceneManager.SceneLoaded -= SceneLoadedCallback;
+        SceneManager.SceneLoaded -= EmptySceneLoadedCallback;
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -108,10 +117,12 @@ public class GameAPI : Component
         Haptics.Enabled = ProfileAPI.Data.Haptic;
         ServiceHub.Haptics.Enabled = ProfileAPI.Data.Haptic;
     }
+
+    /// <summary>Hard shadows from the sun when the profile has them on, up to the preset's distance; none otherwise.</summary>
     public void ApplyShadows() => QualitySettings.Shadows = ProfileAPI.Data.Shadows ? ShadowQuality.HardOnly : ShadowQuality.Disable;
 
-    /// <summary>The frame compositor joins with the desktop renderer.</summary>
-    public void ApplyQuality() { }
+    /// <summary>High quality draws the 3D scene at the window's full resolution; normal quality at a lower one.</summary>
+    public void ApplyQuality() => QualitySettings.RenderScale = ProfileAPI.Data.HighQuality ? 1f : NormalQualityRenderScale;
 
     /// <summary>Lays the kick pad out from the profile's pad size and margin.</summary>
     public void ApplyControl() => UI.WorldDialog.Instance?.BallControl?.Setup(ProfileAPI.Data.ControlSize, ProfileAPI.Data.ControlMargin);
@@ -126,15 +137,23 @@ public class GameAPI : Component
         _SelectedLevelIndex = index + SelectedLevel;
     }
 
-    /// <summary>Loads the selected mode's selected level (the fade-out joins with the fade screen).</summary>
+    /// <summary>Fades to black, then loads the selected mode's selected level.</summary>
     public void LoadLevel()
     {
         CalculateSceneIndex();
-        LoadLevelCallback();
+        var fade = BlackDialog.Instance;
+        if (fade is null) LoadLevelCallback();
+        else fade.Appear(Black, LoadLevelCallback);
     }
 
     public void LoadLevelCallback()
     {
+        UI.MainMenuDialog.Instance?.Hide();
+        UI.LevelSelectDialog.Instance?.Hide();
+        UI.VictoryDialog.Instance?.Hide();
+        UI.WorldDialog.Instance?.Hide();
+        UI.PauseDialog.Instance?.Hide();
+        UI.LooseDialog.Instance?.Hide();
         // Subscribed once however often a load is asked for before it happens (or after one
         // that failed), so play begins once per load.
         SceneManager.SceneLoaded -= SceneLoadedCallback;
@@ -145,9 +164,20 @@ public class GameAPI : Component
     public void SceneLoadedCallback(SceneHandle scene)
     {
         SceneManager.SceneLoaded -= SceneLoadedCallback;
-        LevelAPI.Instance?.BeginPlay();
+        BlackDialog.Instance?.Disappear(Black, true);
+        var level = LevelAPI.Instance;
+        if (level is null)
+        {
+            Log.Error($"scene {_SelectedLevelIndex} has no level controller; back to the menu");
+            LoadMainMenu();
+            return;
+        }
+        level.BeginPlay();
+        if (UI.TutorialDialog.Instance?.TryShow() != true) UI.WorldDialog.Instance?.Show();
+        AnalyticsManager.LevelStart(SelectedMode, SelectedLevel);
     }
 
+    /// <summary>Ends the level and opens the empty scene behind the menu (the screens fade out before calling it).</summary>
     public void LoadMainMenu()
     {
         LevelAPI.Instance?.EndPlay();
@@ -159,9 +189,57 @@ public class GameAPI : Component
     public void EmptySceneLoadedCallback(SceneHandle scene)
     {
         SceneManager.SceneLoaded -= EmptySceneLoadedCallback;
+        BlackDialog.Instance?.Disappear(Black, true);
+        UI.MainMenuDialog.Instance?.Show();
+    }
+
+    /// <summary>
+    /// Opens a level scene by its build index without the fade-out (the app's option for
+    /// authors): the index is mapped back to a mode and a level. An index before the first
+    /// level or past the last mode's levels opens the menu instead.
+    /// </summary>
+    public void LoadEditorLevel()
+    {
+        int index = EditorRequestLoad;
+        EditorRequestLoad = -1;
+        var counts = ConfigAPI.Data.LevelsPerMode;
+        if (!MapSceneIndex(index, counts, out int mode, out int level))
+        {
+            Log.Error($"scene {index} is not a level scene (levels are scenes {StartLevelSceneIndex} to {StartLevelSceneIndex + counts.Sum() - 1}); the menu opens instead");
+            UI.MainMenuDialog.Instance?.Show();
+            BlackDialog.Instance?.Disappear(Black, true);
+            return;
+        }
+        SelectedMode = mode;
+        SelectedLevel = level;
+        CalculateSceneIndex();
+        SceneManager.SceneLoaded -= SceneLoadedCallback;
+        SceneManager.SceneLoaded += SceneLoadedCallback;
+        SceneManager.LoadScene(_SelectedLevelIndex);
+    }
+
+    /// <summary>The mode and level of a level scene's build index; false for an index outside every mode's levels.</summary>
+    public static bool MapSceneIndex(int sceneIndex, IReadOnlyList<int> levelsPerMode, out int mode, out int level)
+    {
+        mode = 0;
+        level = sceneIndex - StartLevelSceneIndex;
+        if (level < 0) return false;
+        for (int i = 0; i < levelsPerMode.Count; i++)
+        {
+            mode = i;
+            if (level < levelsPerMode[i]) return true;
+            level -= Math.Max(0, levelsPerMode[i]);
+        }
+        return false;
     }
 
     // ---------------- results ----------------
+
+    /// <summary>
+    /// Whether a ball's finish, last coin, time-out or piercing decides the level: only the
+    /// player's ball does, except in duels, where the duel rules look at both balls.
+    /// </summary>
+    public bool Decides(Ball ball) => ball == Ball || LevelAPI.Instance is { LevelGoal: LevelGoal.Score };
 
     public void Win()
     {
@@ -174,7 +252,9 @@ public class GameAPI : Component
             if (level is { LevelGoal: LevelGoal.Score, Bots.Count: > 0 }) gems = Math.Max(0, ball.Gems - level.Bot.Ball.Gems);
         }
         ProfileAPI.CompleteLevel(SelectedMode, SelectedLevel, gems, level?.GemsCount ?? 0);
-        LevelEnded?.Invoke(true);
+        UI.WorldDialog.Instance?.Hide();
+        UI.VictoryDialog.Instance?.Show();
+        AnalyticsManager.LevelFinish(SelectedMode, SelectedLevel, true, level?.GameTime ?? 0);
     }
 
     public void Loose()
@@ -188,8 +268,15 @@ public class GameAPI : Component
             else Log.Error("Error::Loose");
             return;
         }
+        ShowLoss(level);
+    }
+
+    private void ShowLoss(LevelAPI? level)
+    {
+        UI.WorldDialog.Instance?.Hide();
+        UI.LooseDialog.Instance?.Show();
         ProfileAPI.Data.TotalLoose += 1;
-        LevelEnded?.Invoke(false);
+        AnalyticsManager.LevelFinish(SelectedMode, SelectedLevel, false, level?.GameTime ?? 0);
     }
 
     public void CheckScoreEndGame()
@@ -219,18 +306,23 @@ public class GameAPI : Component
         if (level is { Bots.Count: > 0 }) level.Bot.Ball.WinKick();
         Ball.OrNull()?.MakeDead();
         level?.EndPlay();
-        ProfileAPI.Data.TotalLoose += 1;
-        LevelEnded?.Invoke(false);
+        ShowLoss(level);
     }
 
-    /// <summary>Interstitial pacing: adds the level's play time and tells whether an interstitial was due.</summary>
+    /// <summary>
+    /// Interstitial pacing: adds the level's play time and, once enough has been played, asks
+    /// for an interstitial. True only when one is shown: an ad that could not be shown leaves
+    /// the timer due for the next press and does not turn the victory screen's next into a
+    /// return to the menu.
+    /// </summary>
     public bool ShowInterstitial()
     {
         var data = ProfileAPI.Data;
         data.InterstialTimer += LevelAPI.Instance?.GameTime ?? 0f;
         if (SelectedMode == 0 && SelectedLevel is 0 or 1) return false;
         if (data.InterstialTimer < ConfigAPI.Data.RemoteConfig.InterstialTime) return false;
-        if (ShowInterstitialAd?.Invoke() == true) data.InterstialTimer = 0;
+        if (AdsManager.Instance?.ShowInterstitial(AdPlacementType.Interstitial) != true) return false;
+        data.InterstialTimer = 0;
         return true;
     }
 }

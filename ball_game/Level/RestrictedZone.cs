@@ -13,7 +13,7 @@ public class RestrictedZone : Entity
     public const float DefaultYTiling = 1.5f;
     /// <summary>Material property holding the main texture's tiling (x, y) and offset (z, w) as a colour's components.</summary>
     public const string TilingProperty = "_MainTex_ST";
-    public const string TintProperty = "_TintColor";
+    public const string TintProperty = Material.TintColor;
 
     public RestrictedZoneType ZoneType;
     public float OnTime = 1f;
@@ -60,13 +60,8 @@ public class RestrictedZone : Entity
     private void SetState()
     {
         if (Trigger.Alive()) Trigger!.Enabled = On;
-        if (_Mat is not null)
-        {
-            var c = On ? OnColor : OffColor;
-            _Mat.SetColor(_TintColor, c);
-            // The lit shader draws the main colour; keep it in step with the tint.
-            _Mat.Color = c;
-        }
+        // The tint alone carries the state: it multiplies the material's white main colour, so what is drawn is the authored colour.
+        _Mat?.SetColor(_TintColor, On ? OnColor : OffColor);
         if (!On) DisableTrigger();
     }
 

@@ -10,7 +10,8 @@ public class SafeArea : Component
 {
     public SafeAreaMode Mode = SafeAreaMode.Autorotate;
     public RectTransform? RT;
-    public bool AndroidFakeSafeArea;
+    /// <summary>Fixed insets in place of the screen's safe area, to try a layout on a screen without one.</summary>
+    public bool FixedSafeArea;
     public bool Logging;
 
     public static SafeArea? Instance { get; private set; }
@@ -59,7 +60,7 @@ public class SafeArea : Component
     private void Apply(bool horizontal, bool vertical)
     {
         if (RT is null) return;
-        if (AndroidFakeSafeArea)
+        if (FixedSafeArea)
         {
             if (horizontal && vertical) { RT.AnchorMin = new Vector2(0.05f, 0.05f); RT.AnchorMax = new Vector2(0.95f, 1.0f); }
             else { RT.AnchorMin = new Vector2(0, 0.035f); RT.AnchorMax = new Vector2(1.0f, 0.965f); }

@@ -9,7 +9,7 @@ namespace Korvane
     }
 }
 
-namespace Korvane.Lego
+namespace Korvane.Blocks
 {
     /// <summary>Marks objects that only help editing a scene: they switch themselves off in play.</summary>
     public class EditorOnlyObject : Component

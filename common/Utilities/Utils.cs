@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 
 namespace Korvane;
@@ -26,6 +27,28 @@ public static class MathUtils
         if (angle >= 360f) return angle - 360f;
         if (angle < 0f) return angle + 360f;
         return angle;
+    }
+
+    /// <summary>
+    /// Critically damped follow of a vector toward a goal with a stored velocity over one time
+    /// step; never overshoots (an overshooting step lands on the goal and stops). No speed limit.
+    /// </summary>
+    public static Vector3 SmoothDamp(Vector3 value, Vector3 goal, ref Vector3 velocity, float smoothTime, float dt)
+    {
+        float t = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / t;
+        float x = omega * dt;
+        float k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var c = value - goal;
+        var m = (velocity + omega * c) * dt;
+        velocity = (velocity - omega * m) * k;
+        var result = goal + (c + m) * k;
+        if (Vector3.Dot(goal - value, result - goal) > 0)
+        {
+            result = goal;
+            velocity = Vector3.Zero;
+        }
+        return result;
     }
 
     /// <summary>Horizontal field of view in degrees of a camera with the given vertical one and aspect (width / height).</summary>

@@ -25,7 +25,8 @@ public sealed class NoDisplayException : Exception
 
 /// <summary>
 /// Runs a game's scene list in a raylib window with real frame times: input from the mouse,
-/// one engine frame, then drawing. Focus loss pauses the application, closing the window quits.
+/// one engine frame, then drawing. Focus loss pauses the application (no frames run until the
+/// focus is back), closing the window quits.
 /// Every call must come from the thread that created the host (raylib ignores other threads).
 /// </summary>
 public sealed class DesktopHost : IDisposable
@@ -38,7 +39,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Stopwatch _clock = new();
     private readonly RaylibSoundPlayer _sound;
     private readonly int _thread;
-    private double _lastFrameAt;
+    private double _lastFrameAt, _pausedSeconds;
     private int _appliedFps = -2, _appliedWidth = -1, _appliedHeight = -1;
     private readonly FocusTracker _focus = new();
     private bool _disposed, _windowOpen;
@@ -130,16 +131,25 @@ public sealed class DesktopHost : IDisposable
         ApplyFrameRate();
         bool visible = UpdateScreen();
         UpdateFocus();
-        if (visible)
-        {
-            _input.Poll(Engine.Input, Engine.Screen.Width, Engine.Screen.Height);
-            _input.PollKeyboard(Engine.FindModule<UiModule>());
-        }
-
         double now = _clock.Elapsed.TotalSeconds;
-        float dt = (float)Math.Clamp(now - _lastFrameAt, 0, MaxFrameTime);
-        _lastFrameAt = now;
-        Engine.Frame(dt, (float)now);
+        if (Engine.IsPaused)
+        {
+            // In the background, as on a phone: no frame runs and no clock moves. The time
+            // spent here is left out of the game's real time, so it resumes where it was.
+            _pausedSeconds += now - _lastFrameAt;
+            _lastFrameAt = now;
+        }
+        else
+        {
+            if (visible)
+            {
+                _input.Poll(Engine.Input, Engine.Screen.Width, Engine.Screen.Height);
+                _input.PollKeyboard(Engine.FindModule<UiModule>());
+            }
+            float dt = (float)Math.Clamp(now - _lastFrameAt, 0, MaxFrameTime);
+            _lastFrameAt = now;
+            Engine.Frame(dt, (float)(now - _pausedSeconds));
+        }
 
         if (visible)
         {
@@ -193,9 +203,12 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
+    /// <summary>Where the focus flag is read; tests stand in for the window manager here.</summary>
+    internal Func<bool> WindowFocused { get; set; } = () => Raylib.IsWindowFocused();
+
     private void UpdateFocus()
     {
-        if (_focus.Update(Raylib.IsWindowFocused()) is bool paused) Engine.SetPaused(paused);
+        if (_focus.Update(WindowFocused()) is bool paused) Engine.SetPaused(paused);
     }
 
     private void CheckThread()

@@ -16,7 +16,7 @@ public sealed class Renderer : IDisposable
     /// <summary>Light used when the scene has no directional light: from above, slightly behind the viewer.</summary>
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
     public static readonly Vector3 Ambient = new(0.32f, 0.32f, 0.36f);
-    public const string TintColor = "_TintColor";
+    public const string TintColor = PMaterial.TintColor;
 
     private readonly MeshCache _meshes = new();
     private readonly UiPainter _ui;
@@ -144,9 +144,8 @@ public sealed class Renderer : IDisposable
     private unsafe void DrawRenderer(MeshRenderer r, PMaterial? mat)
     {
         if (!_meshes.TryGet(r.Mesh ?? Korvane.Platform.Mesh.Of(PrimitiveShape.Box), out var gpu)) return;
-        var color = mat?.Color ?? PColor.White;
         // A tint property (zones, effects) multiplies the main colour, alpha included.
-        if (mat is not null && mat.Colors.TryGetValue(TintColor, out var tint)) color *= tint;
+        var color = mat?.DrawnColor ?? PColor.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color, opaque: mat is not { Transparent: true });
         var tex = mat?.Texture is { } path ? _ui.Texture(path) : null;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? _ui.White;

@@ -198,13 +198,25 @@ public sealed class LocalRemoteSettings(ServiceDispatcher dispatcher, string dat
         error = "";
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var bytes = File.ReadAllBytes(file);
+            if (Utf8Text.Problem(bytes) is { } notText) { error = notText; return false; }
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return false; }
+            int index = 0;
             foreach (var p in doc.RootElement.EnumerateObject())
-                values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+            {
+                index++;
+                // An escaped lone surrogate ("\ud800") is valid JSON but no text: reading it throws.
+                string key;
+                try { key = p.Name; }
+                catch (InvalidOperationException) { error = $"key {index} is not valid text (a lone surrogate)"; return false; }
+                try { values[key] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText(); }
+                catch (InvalidOperationException) { error = $"the value of '{key}' is not valid text (a lone surrogate)"; return false; }
+            }
             return true;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e) { error = $"not valid JSON: {e.Message}"; return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = e.Message;
             return false;

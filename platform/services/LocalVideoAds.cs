@@ -11,6 +11,8 @@ public enum LocalAdMode
     SkipAll,
     /// <summary>No placement ever becomes ready.</summary>
     NoFill,
+    /// <summary>Placements become ready, but every show fails at once (nothing is shown).</summary>
+    FailAll,
 }
 
 /// <summary>The full-screen test ad being shown; finished once, by watching it to the end or skipping it.</summary>
@@ -53,7 +55,18 @@ public sealed class LocalVideoAds : IVideoAdService
         Mode = mode;
     }
 
-    public LocalAdMode Mode { get; set; }
+    /// <summary>How shows end; leaving <see cref="LocalAdMode.NoFill"/> loads the placements asked for.</summary>
+    public LocalAdMode Mode
+    {
+        get => _mode;
+        set
+        {
+            bool refill = _mode == LocalAdMode.NoFill && value != LocalAdMode.NoFill;
+            _mode = value;
+            if (refill && IsInitialized) foreach (var p in _requested.ToArray()) StartLoad(p);
+        }
+    }
+    private LocalAdMode _mode;
     /// <summary>In manual mode, whether the code that shows ads finishes them itself (tests) even with no <see cref="AdShown"/> handler.</summary>
     public bool ExpectsManualFinish { get; set; }
     /// <summary>Real seconds an automatic ad runs before it ends.</summary>
@@ -113,6 +126,18 @@ public sealed class LocalVideoAds : IVideoAdService
             return;
         }
         _ready.Remove(placementId);
+        if (Mode == LocalAdMode.FailAll)
+        {
+            Log.Info($"video ads: '{placementId}' failed to show");
+            _dispatcher.Post(() =>
+            {
+                Notify(l => l.OnAdError($"placement '{placementId}' failed to show"));
+                Notify(l => l.OnAdFinished(placementId, ShowResult.Failed));
+            });
+            if (!_perPlacement) StartLoad(placementId);
+            else _requested.Remove(placementId);
+            return;
+        }
         var ad = new PendingAd(this, placementId);
         Current = ad;
         Log.Info($"video ads: showing '{placementId}'");

@@ -42,22 +42,23 @@ public sealed class ServiceSet : EngineModule
     private AnalyticsFile File => _analyticsFile ??= new AnalyticsFile(AnalyticsPath);
 
     /// <summary>
-    /// Headless runs watch every ad to the end by themselves; on the desktop the test ad is drawn
-    /// full-screen and plays to the end unless something subscribed to <see cref="LocalVideoAds.AdShown"/>
-    /// (a screen with watch and skip buttons) finishes it.
+    /// How the local video-ad stand-in ends its ads; none for the host's default: headless runs
+    /// watch every ad to the end by themselves, the desktop shows the test ad until the player
+    /// skips or closes it. <see cref="LocalAdMode.NoFill"/> and <see cref="LocalAdMode.FailAll"/>
+    /// stand for a service that never has an ad or fails every show. Set before first use.
     /// </summary>
+    public LocalAdMode? AdMode { get; set; }
+
+    /// <summary>The video-ad service; the local stand-in draws its test ad through <see cref="TestAdOverlay"/>.</summary>
     public IVideoAdService VideoAds
     {
         get
         {
             if (_videoAds is not null) return _videoAds;
-            var ads = new LocalVideoAds(Dispatcher, Engine.IsHeadless ? LocalAdMode.WatchAll : LocalAdMode.Manual);
-            if (!Engine.IsHeadless)
-            {
-                // On the desktop the test ad stays up long enough to be seen.
-                ads.AutoSeconds = 2.0;
-                Engine.Module<TestAdOverlay>().Ads = ads;
-            }
+            var ads = new LocalVideoAds(Dispatcher, AdMode ?? (Engine.IsHeadless ? LocalAdMode.WatchAll : LocalAdMode.Manual));
+            // On the desktop the test ad's countdown is long enough to be seen.
+            if (!Engine.IsHeadless) ads.AutoSeconds = 3.0;
+            Engine.Module<TestAdOverlay>().Ads = ads;
             return _videoAds = ads;
         }
         set => _videoAds = value;

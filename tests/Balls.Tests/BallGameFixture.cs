@@ -1,52 +1,69 @@
 using System.Numerics;
 using Korvane.Platform;
+using Korvane.Platform.Services;
 
 namespace Korvane.Balls.Tests;
 
 /// <summary>
 /// The ball game headless from its real content: the persistent scene, then a level loaded
-/// through the flow controller, a temporary data folder, and the kick pad's tap rule.
+/// through the flow controller, a temporary data folder, and the kick pad's tap rule. Every
+/// mode's tutorial counts as seen unless the test asks for them; the level results are read
+/// from the analytics events the game sends.
 /// </summary>
 public sealed class BallGameFixture : IDisposable
 {
     public readonly string DataDir = Directory.CreateTempSubdirectory("korvane-ballgame-").FullName;
     public HeadlessHost Host { get; }
     public SceneDocumentSource Source { get; }
-    public readonly List<bool> Results = new();
+
+    /// <summary>The finished levels in order: true for a win (from the "level_finish" events).</summary>
+    public List<bool> Results => Analytics.Events.Where(e => e.Name == "level_finish").Select(e => e["result"] == "win").ToList();
+
+    public LocalEventAnalytics Analytics => (LocalEventAnalytics)ServiceHub.Analytics;
+    public LocalVideoAds Ads => (LocalVideoAds)ServiceHub.VideoAds;
 
     public static string ContentRoot { get; } = FindContentRoot();
 
-    public BallGameFixture(int seed = 7)
+    public BallGameFixture(int seed = 7, bool tutorials = false, LocalAdMode? ads = null, int width = 540, int height = 960, float? dpi = null)
     {
         Log.Reset();
         Haptics.ResetCounts();
         SoundAPI.ResetCounts();
         GameAPI.SelectedMode = 0;
         GameAPI.SelectedLevel = 0;
-        UI.QuickPlay.Off = true;
+        MobileDevice.UICoefficient = 1f;
         Source = BallContent.Source(ContentRoot);
-        Host = new HeadlessHost(Source, new EngineSettings { DataDir = DataDir, ContentDir = ContentRoot });
+        Host = new HeadlessHost(Source, new EngineSettings { DataDir = DataDir, ContentDir = ContentRoot }, width, height, dpi);
+        if (ads is { } mode) Host.Engine.Module<ServiceSet>().AdMode = mode;
         Host.Start();
         // The flow controller seeds from the clock; tests want the same run every time.
         GameRandom.InitState(seed);
-        GameAPI.LevelEnded += OnLevelEnded;
+        if (!tutorials) for (int i = 0; i < ProfileAPI.Data.Tutorials.Count; i++) ProfileAPI.Data.Tutorials[i] = true;
         Host.Step();
     }
-
-    private void OnLevelEnded(bool won) => Results.Add(won);
 
     public GameAPI Game => GameAPI.Instance ?? throw new InvalidOperationException("no flow controller");
     public LevelAPI Level => LevelAPI.Instance ?? throw new InvalidOperationException("no level open");
     public Ball Ball => Game.Ball.OrNull() ?? throw new InvalidOperationException("no player ball");
 
-    /// <summary>Loads level `level` of mode 0 through the flow controller and lets the ball wake up.</summary>
+    /// <summary>Loads a level through the flow controller (its fade to black, the load) and lets the ball wake up.</summary>
     public BallGameFixture LoadLevel(int level, int mode = 0)
     {
         GameAPI.SelectedMode = mode;
         GameAPI.SelectedLevel = level;
         Game.LoadLevel();
-        Host.Step(3);
+        WaitForLevel();
         return this;
+    }
+
+    /// <summary>Steps until a new level scene has begun play (at most 3 s), then three frames more.</summary>
+    public void WaitForLevel()
+    {
+        var old = LevelAPI.Instance;
+        var oldBall = Game.Ball;
+        if (!Host.StepUntil(() => LevelAPI.Instance.Alive() && LevelAPI.Instance != old && Game.Ball.Alive() && Game.Ball != oldBall, 180))
+            throw new InvalidOperationException("no level began within 3 s");
+        Host.Step(3);
     }
 
     /// <summary>
@@ -61,9 +78,33 @@ public sealed class BallGameFixture : IDisposable
     /// <summary>Taps the pad on the side opposite to where the ball should fly.</summary>
     public void KickToward(Vector2 flyDirection) => TapPad(-flyDirection * 100f);
 
+    /// <summary>The centre of a UI element on the screen, in pixels, after this frame's layout.</summary>
+    public Vector2 ScreenCentre(GameObject element)
+    {
+        Host.Engine.Module<UiModule>().UpdateLayout();
+        Span<Vector2> c = stackalloc Vector2[4];
+        var rt = element.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{element.Name} is not a UI element");
+        if (!rt.GetScreenCorners(c)) throw new InvalidOperationException($"{element.Name} is on no canvas");
+        return (c[0] + c[2]) / 2;
+    }
+
+    /// <summary>A real tap (pressed one frame, released the next) on the centre of a UI element.</summary>
+    public void Press(GameObject element) => Host.Tap(ScreenCentre(element));
+
+    /// <summary>A tap on the named child (a path of names) of a screen.</summary>
+    public void Press(Component screen, string path) => Press(Child(screen, path));
+
+    /// <summary>The child of a screen at a path of names ("Panel/Resume").</summary>
+    public static GameObject Child(Component screen, string path)
+    {
+        var t = screen.Transform;
+        foreach (var name in path.Split('/'))
+            t = t.Find(name) ?? throw new InvalidOperationException($"{screen.Name} has no '{path}' ('{name}' is missing)");
+        return t.GameObject;
+    }
+
     public void Dispose()
     {
-        GameAPI.LevelEnded -= OnLevelEnded;
         Host.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }

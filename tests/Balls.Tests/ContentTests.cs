@@ -73,6 +73,45 @@ public class ContentTests
         Assert.NotEmpty(res.WinKickEffects);
     }
 
+    [Theory]
+    // scene count, level counts per mode, the problem named (null: none)
+    [InlineData(15, new[] { 3, 2, 2, 2, 2, 2 }, null)]
+    [InlineData(20, new[] { 3, 2, 2, 2, 2, 2 }, null)]
+    [InlineData(2, new[] { 0, 0, 0, 0, 0, 0 }, null)]
+    [InlineData(14, new[] { 3, 2, 2, 2, 2, 2 }, "the scene list has 14 scenes, but the level counts per mode (3, 2, 2, 2, 2, 2) need 15 (the persistent and empty scenes, then the levels): mode 5 has no scene from level index 1 (build index 14) on")]
+    [InlineData(4, new[] { 3, 2, 0, 0, 0, 0 }, "the scene list has 4 scenes, but the level counts per mode (3, 2, 0, 0, 0, 0) need 7 (the persistent and empty scenes, then the levels): mode 0 has no scene from level index 2 (build index 4) on")]
+    [InlineData(5, new[] { 3, 2, 0, 0, 0, 0 }, "the scene list has 5 scenes, but the level counts per mode (3, 2, 0, 0, 0, 0) need 7 (the persistent and empty scenes, then the levels): mode 1 has no scene from level index 0 (build index 5) on")]
+    [InlineData(1, new[] { 1 }, "the scene list has 1 scenes, but the level counts per mode (1) need 3 (the persistent and empty scenes, then the levels): mode 0 has no scene from level index 0 (build index 2) on")]
+    [InlineData(9, new[] { 3, -1, 2 }, "the configured level count of mode 1 is -1; level counts per mode (3, -1, 2) cannot be negative")]
+    public void TheSceneListIsCheckedAgainstTheLevelCounts(int scenes, int[] counts, string? problem)
+    {
+        Assert.Equal(problem, new ConfigData { LevelsPerMode = counts }.SceneListProblem(scenes));
+    }
+
+    [Fact]
+    public void AShortSceneListIsNamedAtStartUp()
+    {
+        var root = Directory.CreateTempSubdirectory("korvane-content-").FullName;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(BallGameFixture.ContentRoot, "*", SearchOption.AllDirectories))
+            {
+                var copy = Path.Combine(root, Path.GetRelativePath(BallGameFixture.ContentRoot, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                File.Copy(file, copy);
+            }
+            var list = Path.Combine(root, BallContent.Folder, SceneDocumentSource.SceneListFile);
+            File.WriteAllText(list, File.ReadAllText(list).Replace(", \"levels/journey_03.json\"", ""));
+            Log.Reset();
+            using var host = new HeadlessHost(BallContent.Source(root), new EngineSettings { DataDir = Path.Combine(root, "data"), ContentDir = root }).Start();
+            host.Step();
+            var line = Assert.Single(Log.Lines, l => l.Level == LogLevel.Error);
+            Assert.Equal("ball game content: the scene list has 8 scenes, but the level counts per mode (3, 0, 4, 0, 0, 0) need 9 "
+                + "(the persistent and empty scenes, then the levels): mode 2 has no scene from level index 3 (build index 8) on", line.Text);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
     [Fact]
     public void TheRemoteSettingsFileHoldsTheAuthoredRemoteRecord()
     {

@@ -68,6 +68,7 @@ public class KickPadTests
         using var f = new BallGameFixture();
         ProfileAPI.Data.TapFlash = true;
         ProfileAPI.Data.TapHand = false;
+        WorldDialog.Instance!.Show();
         f.Game.ApplyControl();
         f.Host.Engine.Module<UiModule>().UpdateLayout();
         var centre = PadCentre();
@@ -89,6 +90,7 @@ public class KickPadTests
         using var f = new BallGameFixture();
         ProfileAPI.Data.TapFlash = false;
         ProfileAPI.Data.TapHand = true;
+        WorldDialog.Instance!.Show();
         f.Game.ApplyControl();
         f.Host.Step(4); // the first glide, from the authored rest position, ends with a flash
         foreach (var t in Pad.TapFlashes) t.GameObject.SetActive(false);

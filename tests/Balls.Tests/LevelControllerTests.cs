@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Platform;
+using Korvane.Platform.Services;
 
 namespace Korvane.Balls.Tests;
 
@@ -313,31 +314,26 @@ public class LevelControllerTests
     [Fact]
     public void InterstitialsArePacedByTheAccumulatedPlayTime()
     {
-        using var f = new BallGameFixture();
-        int asked = 0;
-        bool ready = false;
-        GameAPI.ShowInterstitialAd = () => { asked++; return ready; };
-        try
-        {
-            var data = ProfileAPI.Data;
-            // Mode 0 levels 0 and 1 never show one, but their play time counts.
-            f.Play(_ => { });
-            f.Host.StepSeconds(50);
-            Assert.False(f.Game.ShowInterstitial());
-            Assert.InRange(data.InterstialTimer, 50f, 50.1f);
-            GameAPI.SelectedLevel = 2;
-            f.Play(_ => { });
-            f.Host.StepSeconds(40);
-            // 90 s reach the 80 s due: asked, none ready, still due.
-            Assert.True(f.Game.ShowInterstitial());
-            Assert.Equal(1, asked);
-            Assert.True(data.InterstialTimer >= 80);
-            ready = true;
-            Assert.True(f.Game.ShowInterstitial());
-            Assert.Equal(2, asked);
-            Assert.Equal(0, data.InterstialTimer);
-        }
-        finally { GameAPI.ShowInterstitialAd = null; }
+        using var f = new BallGameFixture(ads: LocalAdMode.NoFill);
+        var data = ProfileAPI.Data;
+        // Mode 0 levels 0 and 1 never show one, but their play time counts.
+        f.Play(_ => { });
+        f.Host.StepSeconds(50);
+        Assert.False(f.Game.ShowInterstitial());
+        Assert.InRange(data.InterstialTimer, 50f, 50.1f);
+        GameAPI.SelectedLevel = 2;
+        f.Play(_ => { });
+        f.Host.StepSeconds(40);
+        // 90 s reach the 80 s due, but no ad is ready: none is shown, and the timer stays due.
+        Assert.False(f.Game.ShowInterstitial());
+        Assert.True(data.InterstialTimer >= 80);
+        Assert.Null(f.Ads.Current);
+        // Once the service has an ad, the next press shows it and the timer starts again.
+        f.Ads.Mode = LocalAdMode.WatchAll;
+        f.Host.Step(2);
+        Assert.True(f.Game.ShowInterstitial());
+        Assert.Equal("video", f.Ads.Current!.PlacementId);
+        Assert.Equal(0, data.InterstialTimer);
     }
 
     [Fact]
@@ -364,7 +360,7 @@ public class LevelControllerTests
         GameAPI.SelectedLevel = 1;
         f.Game.LoadLevel();
         f.Game.LoadLevel();
-        f.Host.Step(3);
+        f.Host.Step(40);
         Assert.Single(Component.FindObjectsOfType<Ball>());
         // The next load still begins play.
         f.LoadLevel(0);

@@ -233,6 +233,32 @@ public class RestrictedZoneTests
         Assert.False(ball.IsRestrictedZone);
     }
 
+    [Theory]
+    // zone type, starting state, state after 1.5 s
+    [InlineData(RestrictedZoneType.Usual, true, true)]
+    [InlineData(RestrictedZoneType.OnOff, true, false)]
+    [InlineData(RestrictedZoneType.OnOff, false, true)]
+    public void AZoneIsDrawnWithTheColourAuthoredForItsState(RestrictedZoneType type, bool startOn, bool laterOn)
+    {
+        var (f, ball, zone) = ZoneAroundBall(z => { z.ZoneType = type; z.On = startOn; });
+        using var _ = f;
+        var material = zone.GetComponent<MeshRenderer>()!.Materials[0];
+        // The authored colours: 0.45 of alpha while on, 0.15 while off.
+        Assert.Equal(0x73 / 255f, zone.OnColor.A, 4);
+        Assert.Equal(0x26 / 255f, zone.OffColor.A, 4);
+        AssertColour(startOn ? zone.OnColor : zone.OffColor, material.DrawnColor);
+        f.Host.StepSeconds(1.5f);
+        AssertColour(laterOn ? zone.OnColor : zone.OffColor, material.DrawnColor);
+    }
+
+    private static void AssertColour(Color expected, Color drawn)
+    {
+        Assert.Equal(expected.R, drawn.R, 3);
+        Assert.Equal(expected.G, drawn.G, 3);
+        Assert.Equal(expected.B, drawn.B, 3);
+        Assert.Equal(expected.A, drawn.A, 3);
+    }
+
     [Fact]
     public void TheTextureKeepsItsSizeOnZonesOfAnyHeight()
     {

@@ -114,6 +114,22 @@ public class ProfileTests
         Assert.NotEqual(stored, PlayerPrefs.GetString("Profile"));
     }
 
+    [Fact]
+    public void PreferencesFileThatIsNotTextGivesAFreshProfileThatCanWin()
+    {
+        using var f = new BallDataFixture();
+        var file = Path.Combine(f.DataDir, "game.prefs.json");
+        byte[] bad = [.. "{\"\":\""u8, 0xFF, .. "\"}"u8];
+        File.WriteAllBytes(file, bad);
+        f.Start();
+        ProfileAPI.Initialize();
+        ProfileAPI.CompleteLevel(0, 0, 3, 3);
+        Assert.Equal(23, ProfileAPI.Gems);
+        Assert.Equal(bad, File.ReadAllBytes(Assert.Single(Directory.GetFiles(f.DataDir, "game.prefs.json.corrupt-*"))));
+        var saved = RecordJson.FromJson<ProfileData>(Utils.Base64Decode(new PreferenceStore(file).GetString("Profile")));
+        Assert.Equal(1, saved.TotalWin);
+    }
+
     [Theory]
     [InlineData("{}")]
     [InlineData("{\"ModeDatas\":null,\"SkinID\":[1],\"Gems\":-5}")]
@@ -132,6 +148,102 @@ public class ProfileTests
         // Winning the last configured level of each mode must not throw.
         for (int mode = 0; mode < 6; mode++) ProfileAPI.CompleteLevel(mode, f.Config.ConfigData.LevelsPerMode[mode] - 1, 1, 1);
         Assert.Equal(0, ProfileAPI.CalcRemainingGems(0));
+    }
+
+    [Theory]
+    [InlineData("{\"Version\":1}")]
+    [InlineData("{\"Version\":1,\"ModeDatas\":[{\"ModeState\":2,\"Levels\":[{},{},{}]},{\"Levels\":[]}]}")]
+    [InlineData("{\"Version\":1,\"ModeDatas\":[{\"ModeState\":2,\"Levels\":[{},{},{}]},{},{},{\"Levels\":[{}]},{},{}]}")]
+    public void VersionOneProfileIsRepairedAfterItsModesAreSwapped(string json)
+    {
+        using var f = new BallDataFixture().Start();
+        f.StoreRaw(Utils.Base64Encode(json));
+        ProfileAPI.Initialize();
+        var p = ProfileAPI.Data;
+        Assert.Equal(2, p.Version);
+        // Every mode holds at least its configured levels (a list the exchange made longer stays so).
+        Assert.All(f.Config.ConfigData.LevelsPerMode.Zip(p.ModeDatas), x => Assert.True(x.Second.Levels.Count >= x.First));
+        Assert.Contains(p.ModeDatas, m => m.ModeState != ModeState.Locked);
+        for (int mode = 0; mode < 6; mode++)
+            for (int level = 0; level < f.Config.ConfigData.LevelsPerMode[mode]; level++) ProfileAPI.CompleteLevel(mode, level, 1, 1);
+        Assert.Equal(ModeState.Completed, p.ModeDatas[0].ModeState);
+        var saved = RecordJson.FromJson<ProfileData>(Utils.Base64Decode(PlayerPrefs.GetString("Profile")));
+        Assert.Equal(2, saved.Version);
+        Assert.Equal(3, saved.ModeDatas[0].Levels.Count);
+    }
+
+    [Theory]
+    // stored mode states of modes 0..5 (absent entries locked); the mode that must be open after the load
+    [InlineData("7", 0)]
+    [InlineData("-1,0,0", 0)]
+    [InlineData("9,0,0,2", 3)]
+    [InlineData("0,1", 1)]
+    public void UndefinedModeStatesAreLockedBeforeTheGameLooksForAnOpenMode(string states, int open)
+    {
+        using var f = new BallDataFixture().Start();
+        var modes = string.Join(",", states.Split(',').Select(st => $"{{\"ModeState\":{st}}}"));
+        f.StoreRaw(Utils.Base64Encode($"{{\"Version\":2,\"ModeDatas\":[{modes}]}}"));
+        ProfileAPI.Initialize();
+        var opened = ProfileAPI.Data.ModeDatas.Select((m, i) => (m, i)).Where(x => x.m.ModeState != ModeState.Locked).Select(x => x.i);
+        Assert.Equal(new[] { open }, opened);
+        Assert.All(ProfileAPI.Data.ModeDatas, m => Assert.True(Enum.IsDefined(m.ModeState)));
+    }
+
+    [Theory]
+    // stored gems, a level's gem result, gems after the win
+    [InlineData(int.MaxValue - 1, 5, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(20, 5, 25)]
+    public void GemsStopAtTheLargestNumberInsteadOfWrapping(int stored, int won, int expected)
+    {
+        using var f = new BallDataFixture().Start();
+        f.StoreRaw(Utils.Base64Encode(RecordJson.ToJson(new ProfileData(false) { Gems = stored })));
+        ProfileAPI.Initialize();
+        ProfileAPI.CompleteLevel(0, 0, won, won);
+        Assert.Equal(expected, ProfileAPI.Gems);
+        ProfileAPI.ChangeGems(int.MinValue);
+        ProfileAPI.ChangeGems(int.MinValue);
+        Assert.Equal(int.MinValue, ProfileAPI.Gems);
+        ProfileAPI.Data.Gems = expected;
+        // The next start keeps what the win paid.
+        ProfileAPI.Initialize();
+        Assert.Equal(expected, ProfileAPI.Gems);
+    }
+
+    [Theory]
+    // stored fields (JSON), then the loaded ControlSize, ControlMargin, CameraUp, CameraDown, CameraCenter on a 16:9 phone
+    [InlineData("\"ControlSize\":1", 180f, 120f, 0.85f, 0.5f, 0f)]
+    [InlineData("\"ControlSize\":1e30,\"ControlMargin\":5000", 300f, 200f, 0.85f, 0.5f, 0f)]
+    [InlineData("\"ControlSize\":\"NaN\",\"ControlMargin\":-3", 240f, 40f, 0.85f, 0.5f, 0f)]
+    [InlineData("\"ControlMargin\":\"Infinity\",\"CameraUpPercent\":\"NaN\"", 240f, 90f, 0.75f, 0.5f, 0f)]
+    [InlineData("\"CameraUpPercent\":0.1,\"CameraDownPercent\":\"-Infinity\",\"CameraCenterPercent\":0.9", 240f, 120f, 0.65f, 0.5f, 0.2f)]
+    [InlineData("\"CameraUpPercent\":2,\"CameraDownPercent\":0,\"CameraCenterPercent\":-1", 240f, 120f, 1.05f, 0.35f, -0.2f)]
+    [InlineData("\"ControlSize\":250,\"ControlMargin\":60,\"CameraUpPercent\":0.7,\"CameraDownPercent\":0.4,\"CameraCenterPercent\":0.1", 250f, 60f, 0.7f, 0.4f, 0.1f)]
+    public void StoredPadAndCameraValuesAreHeldToTheirSliderRanges(string fields, float size, float margin, float up, float down, float centre)
+    {
+        using var f = new BallDataFixture().Start();
+        f.StoreRaw(Utils.Base64Encode("{\"Version\":2," + fields + "}"));
+        ProfileAPI.Initialize();
+        var p = ProfileAPI.Data;
+        Assert.Equal((size, margin, up, down, centre), (p.ControlSize, p.ControlMargin, p.CameraUpPercent, p.CameraDownPercent, p.CameraCenterPercent));
+    }
+
+    [Theory]
+    // width, height, dpi; the camera ranges up min/max, down min/max; the stored 0.85 / 0.6 as loaded
+    [InlineData(1536, 2048, 264f, 0.2f, 0.8f, 0f, 0.5f, 0.8f, 0.5f)]   // tablet
+    [InlineData(1080, 2160, 400f, 0.65f, 1.05f, 0.35f, 0.65f, 0.85f, 0.6f)] // phone, after a tablet run
+    public void EveryLoadSetsTheCameraRangesOfTheDevice(int w, int h, float dpi, float upMin, float upMax, float downMin, float downMax, float up, float down)
+    {
+        // What the other device's run left behind.
+        bool tablet = upMin < 0.5f;
+        (ProfileData.CameraUpPercentMin, ProfileData.CameraUpPercentMax) = tablet ? (0.65f, 1.05f) : (0.2f, 0.8f);
+        (ProfileData.CameraDownPercentMin, ProfileData.CameraDownPercentMax) = tablet ? (0.35f, 0.65f) : (0f, 0.5f);
+        using var f = new BallDataFixture().Start(w, h, dpi);
+        f.StoreRaw(Utils.Base64Encode("{\"Version\":2,\"CameraUpPercent\":0.85,\"CameraDownPercent\":0.6}"));
+        ProfileAPI.Initialize();
+        Assert.Equal((upMin, upMax, downMin, downMax),
+            (ProfileData.CameraUpPercentMin, ProfileData.CameraUpPercentMax, ProfileData.CameraDownPercentMin, ProfileData.CameraDownPercentMax));
+        Assert.Equal((up, down), (ProfileAPI.Data.CameraUpPercent, ProfileAPI.Data.CameraDownPercent));
     }
 
     [Fact]
@@ -218,7 +330,7 @@ public class ConfigTests
     {
         using var f = new BallDataFixture();
         File.WriteAllText(Path.Combine(f.DataDir, "game.remote.json"),
-            "{\"RemoteConfig_Android\": {\"InterstialTime\": 12, \"AdsToUnlockMode\": [0,1,1,1,1,1]}}");
+            "{\"RemoteConfig_Balls\": {\"InterstialTime\": 12, \"AdsToUnlockMode\": [0,1,1,1,1,1]}}");
         f.Start();
         Assert.Equal(80f, ConfigAPI.Data.RemoteConfig.InterstialTime);
         f.Host.Step(2);
@@ -229,6 +341,9 @@ public class ConfigTests
     [InlineData("not json", true)]
     [InlineData("[1]", true)]
     [InlineData("{\"AdRewardMultiplier\":\"ten\"}", true)]
+    [InlineData("{\"AdRewardMultiplier\":\"\\ud800\"}", true)]       // an escaped lone surrogate where a number belongs
+    [InlineData("{\"AdRewardEachLevel\":[1,\"\\udc00x\"]}", true)]
+    [InlineData("{\"AdRewardMultiplier\":\"\uD800\"}", true)]        // a lone surrogate in the text itself
     [InlineData("", false)]
     public void BadRemoteTextIsLoggedAndTheRecordStays(string text, bool logged)
     {
@@ -237,6 +352,10 @@ public class ConfigTests
         f.Config.ApplyRemoteText(text);
         Assert.Same(before, ConfigAPI.Data.RemoteConfig);
         Assert.Equal(logged ? 1 : 0, Log.ErrorCount);
+        if (!logged) return;
+        var line = Assert.Single(Log.Lines, l => l.Level == LogLevel.Error).Text;
+        Assert.StartsWith("remote configuration 'RemoteConfig_Balls' not applied, the current values stay: ", line);
+        Assert.DoesNotContain('\n', line);
     }
 
     [Fact]

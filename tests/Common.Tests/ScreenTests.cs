@@ -183,7 +183,7 @@ public class SafeAreaTests
         var sa = go.AddComponent<SafeArea>();
         sa.RT = rt;
         sa.Mode = mode;
-        sa.AndroidFakeSafeArea = fake;
+        sa.FixedSafeArea = fake;
         sa.Logging = true;
         bool? heard = null;
         SafeArea.OrientationChangedEvent = l => heard = l;

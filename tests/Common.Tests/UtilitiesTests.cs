@@ -180,7 +180,7 @@ public class LifetimeTests
             {
                 level = new GameObject("Level");
                 aid = new GameObject("Marker");
-                aid.AddComponent<Korvane.Lego.EditorOnlyObject>();
+                aid.AddComponent<Korvane.Blocks.EditorOnlyObject>();
                 var body = new GameObject("Swing");
                 var rb = body.AddComponent<Rigidbody>();
                 rb.IsKinematic = true;

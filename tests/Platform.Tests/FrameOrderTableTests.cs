@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 
 namespace Korvane.Platform.Tests;
 
@@ -17,6 +18,27 @@ public class FrameOrderTableTests
         var p = go.AddComponent<Probe>();
         p.Tag = tag;
         return p;
+    }
+
+    /// <summary>A screen element that journals the press it gets.</summary>
+    public sealed class PressProbe : Component, IPointerDownHandler
+    {
+        public void OnPointerDown(PointerEventData eventData) => Probe.Journal.Add($"{GameObject.Name}.down");
+    }
+
+    /// <summary>A full-screen element under a pressed pointer, for the frame's UI events.</summary>
+    private static void PressedElement(string name)
+    {
+        var canvas = new GameObject("canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var go = new GameObject(name);
+        go.Transform.SetParent(canvas.Transform, false);
+        go.AddComponent<RectTransform>().SizeDelta = new Vector2(4000, 4000);
+        go.AddComponent<Image>();
+        go.AddComponent<PressProbe>();
+        Engine.Require().Input.Down(0, new Vector2(270, 480));
     }
 
     private static IEnumerator Routine(string tag, object? wait)
@@ -49,6 +71,20 @@ public class FrameOrderTableTests
         new("disabled component gets its disable step and no others",
             () => { var p = Make("a"); p.Enabled = false; }, 2,
             ["a.disable"]),
+        new("UI events come after the physics steps and before the first-active and per-frame steps",
+            () => { var a = Make("a"); Time.TimeScale = 2; a.StartRoutine(Routine("x", Wait.PhysicsStep)); PressedElement("p"); }, 1,
+            ["x.r0", "x.r1", "p.down", "a.start", "a.update", "a.late"]),
+        new("pending destruction runs before a requested scene load, whose old objects go before the new ones come",
+            () =>
+            {
+                var kept = Make("k");
+                SceneManager.KeepAcrossScenes(kept.GameObject);
+                Make("a");
+                EngineObject.Destroy(kept.GameObject);
+                SceneManager.LoadScene(1);
+            }, 1,
+            ["k.start", "a.start", "k.update", "a.update", "k.late", "a.late",
+             "k.disable", "k.destroy", "a.disable", "a.destroy", "b.awake", "b.enable", "b.start"]),
         new("time scale 0: no physics step, per-frame steps go on",
             () => { Make("a"); Time.TimeScale = 0; }, 3,
             ["a.start", "a.update", "a.late", "a.update", "a.late", "a.update", "a.late"]),
@@ -59,7 +95,7 @@ public class FrameOrderTableTests
     public void FrameOrder(Case c)
     {
         Probe.Journal = new List<string>();
-        using var host = new HeadlessHost(new CodeSceneSource().Add("s", () => { })).Start();
+        using var host = new HeadlessHost(new CodeSceneSource().Add("s", () => { }).Add("t", () => Make("b"))).Start();
         c.Setup();
         // The creation and enable steps ran inside the set-up (the lifecycle tests cover them).
         Probe.Journal.RemoveAll(s => s.EndsWith(".awake") || s.EndsWith(".enable"));

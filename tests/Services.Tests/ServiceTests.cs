@@ -149,25 +149,97 @@ public class ServiceTests : IDisposable
         Assert.Equal(["finished video Skipped", "ready video"], listener.Names.TakeLast(2));
     }
 
-    [Fact]
-    public void OverlayDrawsTheTestAdOnlyWhileItIsUp()
+    private static System.Numerics.Vector2 Centre(GameObject go)
     {
-        var (ads, _) = ManualAds();
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        Assert.True(go.GetComponent<RectTransform>()!.GetScreenCorners(c));
+        return (c[0] + c[2]) / 2;
+    }
+
+    [Theory]
+    [InlineData("rewardedVideo", true, ShowResult.Skipped)]
+    [InlineData("rewardedVideo", false, ShowResult.Finished)]
+    [InlineData("video", false, ShowResult.Finished)]
+    public void OverlayCoversTheScreenCountsDownAndEndsTheAdOnceThroughItsButtons(string placement, bool skip, ShowResult expected)
+    {
+        var (ads, listener) = ManualAds();
         var overlay = _host.Engine.Module<TestAdOverlay>();
         overlay.Ads = ads;
-        var list = new UiDrawList();
+        ads.AutoSeconds = 1.0;
+        // Something of the game under the overlay that must not be reached while the ad is up.
+        int under = 0;
+        var game = new GameObject("Game UI");
+        game.AddComponent<RectTransform>();
+        game.AddComponent<Canvas>().SortOrder = 5;
+        game.AddComponent<GraphicRaycaster>();
+        var button = new GameObject("Button");
+        button.Transform.SetParent(game.Transform, false);
+        var rt = button.AddComponent<RectTransform>();
+        rt.AnchorMin = System.Numerics.Vector2.Zero; rt.AnchorMax = System.Numerics.Vector2.One;
+        button.AddComponent<Image>();
+        button.AddComponent<Button>().OnClick.AddListener(() => under++);
         _host.Step();
-        overlay.CollectUi(list);
-        Assert.Empty(list.Commands);
+        Assert.Null(overlay.Root);
+
+        ads.Show(placement);
+        Assert.True(overlay.Root!.ActiveInHierarchy);
+        Assert.Equal(TestAdOverlay.SortOrder, overlay.Root.GetComponent<Canvas>()!.SortOrder);
+        var skipButton = overlay.SkipButton!.GameObject;
+        var closeButton = overlay.CloseButton!.GameObject;
+        _host.Step();
+        Assert.Equal(placement == "rewardedVideo", skipButton.ActiveInHierarchy);
+        Assert.False(closeButton.ActiveInHierarchy);
+        // A tap anywhere but on a button of the ad reaches nothing.
+        _host.Tap(new System.Numerics.Vector2(40, 40));
+        Assert.Equal(0, under);
+        Assert.False(ads.Current!.IsOver);
+
+        if (skip) _host.Tap(Centre(skipButton));
+        else
+        {
+            _host.StepSeconds(1.05f);
+            Assert.False(skipButton.ActiveInHierarchy);
+            Assert.True(closeButton.ActiveInHierarchy);
+            Assert.False(ads.Current!.IsOver); // it waits for the player
+            _host.Tap(Centre(closeButton));
+        }
+        _host.Step(3);
+        Assert.Equal([$"finished {placement} {expected}"], listener.Names.Where(n => n.StartsWith("finished")));
+        Assert.False(overlay.Root!.ActiveInHierarchy);
+        Assert.Equal(0, under);
+        _host.Tap(new System.Numerics.Vector2(40, 40));
+        Assert.Equal(1, under);
+    }
+
+    [Fact]
+    public void AFailingServiceReportsAFailedShowInALaterFrameAndShowsNothing()
+    {
+        var ads = new LocalVideoAds(ServiceHub.Set.Dispatcher, LocalAdMode.FailAll);
+        ServiceHub.Set.VideoAds = ads;
+        var listener = new RecordingListener();
+        ads.AddListener(listener);
+        ads.Initialize("1234567", true);
+        _host.Step(2);
+        Assert.True(ads.IsReady("rewardedVideo"));
         ads.Show("rewardedVideo");
-        overlay.CollectUi(list);
-        Assert.Equal(UiDrawKind.Quad, list.Commands[0].Kind);
-        Assert.Equal(new System.Numerics.Vector2(540, 960), list.Commands[0].P2);
-        Assert.Contains(list.Commands, c => c.Text == "placement \"rewardedVideo\"");
-        ads.Current!.Skip();
-        list.Clear();
-        overlay.CollectUi(list);
-        Assert.Empty(list.Commands);
+        Assert.Null(ads.Current);
+        Assert.DoesNotContain(listener.Names, n => n.StartsWith("finished"));
+        _host.Step(2);
+        Assert.Single(listener.Names, n => n == "finished rewardedVideo Failed");
+        Assert.True(ads.IsReady("rewardedVideo"));
+    }
+
+    [Fact]
+    public void ANoFillServiceFillsOnceItsModeAllowsIt()
+    {
+        var ads = new LocalVideoAds(ServiceHub.Set.Dispatcher, LocalAdMode.NoFill);
+        ServiceHub.Set.VideoAds = ads;
+        ads.Initialize("1234567", true);
+        _host.Step(3);
+        Assert.False(ads.IsReady("video"));
+        ads.Mode = LocalAdMode.WatchAll;
+        _host.Step(2);
+        Assert.True(ads.IsReady("video"));
     }
 
     [Fact]
@@ -235,6 +307,41 @@ public class ServiceTests : IDisposable
         Assert.Equal(2, seen.Count);
         Assert.Equal("""{ "HintsForAd": 5 }""", remote.GetString("RemoteConfig"));
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("remote settings"));
+    }
+
+    public static TheoryData<byte[], string> UnreadableRemoteFiles => new()
+    {
+        { [.. "{\"K\": \""u8, 0xFF, .. "\"}"u8], "not UTF-8 text (byte 8 of 10)" },
+        { [.. "{\"K\": \""u8, 0xED, 0xA0, 0x80, .. "\"}"u8], "not UTF-8 text (byte 8 of 12)" },
+        { "{\"K\": \"\\ud800\"}"u8.ToArray(), "the value of 'K' is not valid text (a lone surrogate)" },
+        { "{\"K\": \"v\", \"\\udc00\": 1}"u8.ToArray(), "key 2 is not valid text (a lone surrogate)" },
+        { "{ broken"u8.ToArray(), "not valid JSON: " },
+        { "[1]"u8.ToArray(), "not a JSON object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableRemoteFiles))]
+    public void AnUnreadableRemoteFileIsOneClearLineAndTheOldValuesStay(byte[] content, string problem)
+    {
+        var set = ServiceHub.Set;
+        File.WriteAllText(set.RemoteSettingsPath, """{ "K": "old" }""");
+        var remote = ServiceHub.RemoteSettings;
+        int updates = 0;
+        remote.Updated += () => updates++;
+        remote.Refresh();
+        _host.Step();
+        Log.Reset();
+
+        File.WriteAllBytes(set.RemoteSettingsPath, content);
+        remote.Refresh();
+        _host.Step();
+        Assert.Equal(1, updates);
+        Assert.Equal("old", remote.GetString("K"));
+        var line = Assert.Single(Log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.StartsWith($"remote settings: {set.RemoteSettingsPath} not read ({problem}", line.Text);
+        Assert.EndsWith("); the old values stay", line.Text);
+        Assert.DoesNotContain('\n', line.Text);
     }
 
     [Fact]

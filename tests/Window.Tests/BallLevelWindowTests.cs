@@ -34,17 +34,17 @@ public sealed class BallLevelWindowTests : IDisposable
         var path = Path.Combine(shots, $"ball-level-{level + 1}.png");
         var (ballScreen, background, ballColour, kicks) = WindowThread.Run(() =>
         {
-            Korvane.Balls.UI.QuickPlay.Off = true;
-            try
             {
                 var settings = new EngineSettings { DataDir = _data, ContentDir = Path.Combine(root, "content") };
                 using var host = new DesktopHost(BallContent.Source(settings.ContentDir), settings);
                 host.Start();
                 Assert.True(host.Step());
+                for (int i = 0; i < ProfileAPI.Data.Tutorials.Count; i++) ProfileAPI.Data.Tutorials[i] = true;
                 GameAPI.SelectedMode = 0;
                 GameAPI.SelectedLevel = level;
                 GameAPI.Instance!.LoadLevel();
-                for (int i = 0; i < 5; i++) Assert.True(host.Step());
+                // The fade to black, the load, and the fade back in.
+                for (int i = 0; i < 60; i++) Assert.True(host.Step());
                 var ball = GameAPI.Instance.Ball.OrNull() ?? throw new InvalidOperationException("no ball after the level loaded");
                 // Taps below the pad's centre, a little to each side: the ball goes up and across.
                 Vector2[] taps = [new(0, -1), new(0.3f, -1), new(-0.3f, -1)];
@@ -57,7 +57,6 @@ public sealed class BallLevelWindowTests : IDisposable
                 var s = Camera.Main!.WorldToScreenPoint(ball.Transform.Position);
                 return (new Vector2(s.X, s.Y), Camera.Main.BackgroundColor, ball.Transform.Position, ball.UIKickCount);
             }
-            finally { Korvane.Balls.UI.QuickPlay.Off = false; }
         });
         Assert.True(kicks >= 1);
         var image = Pixels.Load(path);

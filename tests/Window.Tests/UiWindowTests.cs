@@ -130,4 +130,45 @@ public sealed class UiWindowTests : IDisposable
         Assert.True(ink > 200, $"text pixels in the label: {ink}");
         Assert.True(tinted > 50, $"sprite pixels in the label: {tinted}");
     }
+
+    [SkippableFact]
+    public void A_label_whose_font_path_names_a_folder_draws_in_the_default_font_and_the_window_goes_on()
+    {
+        WindowThread.RequireDisplay();
+        string path = Path.Combine(_dir, "folder-font.png");
+        Directory.CreateDirectory(Path.Combine(_dir, "common", "fonts", "folder.ttf"));
+        File.Copy(Path.Combine(ShippedContent(), UiContent.DefaultFont), Path.Combine(_dir, UiContent.DefaultFont));
+        var (image, rect) = WindowThread.Run(() =>
+        {
+            var scenes = new CodeSceneSource().Add("ui", () =>
+            {
+                var go = new GameObject("Canvas");
+                go.AddComponent<RectTransform>();
+                go.AddComponent<Canvas>();
+                var text = Child(go.GetComponent<Canvas>()!, "Label", Vector2.Zero, new Vector2(400, 100)).GameObject.AddComponent<TextLabel>();
+                text.Font = "common/fonts/folder.ttf";
+                text.Text = "FOLDER";
+                text.FontSize = 64;
+                text.Color = Color.White;
+            });
+            using var host = new DesktopHost(scenes, new EngineSettings { DataDir = _dir, ContentDir = _dir });
+            host.Start();
+            for (int i = 0; i < 3; i++) Assert.True(host.Step());
+            Assert.True(host.Step(path));
+            return (Pixels.Load(path), ScreenRect(GameObject.Find("Label")!.GetComponent<RectTransform>()!));
+        });
+        int ink = 0;
+        for (int x = (int)rect.XMin; x < rect.XMax; x++)
+            for (int y = (int)rect.YMin; y < rect.YMax; y++)
+                if (Pixels.Brightness(image.AtScreen(x, y)) > 200) ink++;
+        Assert.True(ink > 300, $"text pixels: {ink}");
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("names a folder"));
+    }
+
+    private static string ShippedContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "content", UiContent.DefaultFont))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("content not found");
+    }
 }

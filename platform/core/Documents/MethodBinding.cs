@@ -78,31 +78,43 @@ public sealed class MethodBinding
         $"{(Component.Length > 0 ? Component : Receiver?.GetType().Name)}.{Method}({Argument switch { null => "", string s => $"\"{s}\"", bool v => v ? "true" : "false", var v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) }})";
 
     /// <summary>
-    /// Looks for a public instance method of a component type (declared on it or on a base
-    /// below <see cref="Platform.Component"/>) that takes no argument, or one argument the
-    /// constant converts to. On GameObject only SetActive may be bound.
+    /// The one rule for what a document may call, shared by method bindings, UI event bindings and
+    /// clip events: on an object, only <see cref="GameObject.SetActive"/>; on a component, a public
+    /// instance method declared on its type or a base below <see cref="Platform.Component"/>, not
+    /// on <see cref="Transform"/>, and neither a property accessor nor generic.
+    /// </summary>
+    public static bool Bindable(MethodInfo m) =>
+        m.IsPublic && !m.IsStatic && !m.IsSpecialName && !m.IsGenericMethodDefinition && m.DeclaringType is { } d
+        && (d == typeof(GameObject)
+            ? m.Name == nameof(GameObject.SetActive)
+            : d.IsSubclassOf(typeof(Platform.Component)) && !typeof(Transform).IsAssignableFrom(d));
+
+    private static List<MethodInfo>? Candidates(Type receiverType, string method, out string error)
+    {
+        error = "";
+        if (string.IsNullOrEmpty(method)) { error = "no method given"; return null; }
+        if (receiverType != typeof(GameObject) && !typeof(Platform.Component).IsAssignableFrom(receiverType))
+        {
+            error = $"{receiverType.Name} is not a component";
+            return null;
+        }
+        var list = new List<MethodInfo>();
+        foreach (var m in receiverType.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+            if (m.Name == method && Bindable(m)) list.Add(m);
+        if (list.Count == 0) { error = $"unknown method '{method}' on {receiverType.FullName}"; return null; }
+        return list;
+    }
+
+    /// <summary>
+    /// Looks for a bindable method (see <see cref="Bindable"/>) that takes no argument, or one
+    /// argument the constant converts to (an exact parameter type first).
     /// </summary>
     public static bool TryFind(Type receiverType, string method, object? argument, out MethodInfo found, out object? converted, out string error)
     {
         found = null!;
         converted = null;
-        error = "";
-        if (string.IsNullOrEmpty(method)) { error = "no method given"; return false; }
-        IEnumerable<MethodInfo> candidates;
-        if (receiverType == typeof(GameObject))
-            candidates = method == nameof(GameObject.SetActive) ? [typeof(GameObject).GetMethod(nameof(GameObject.SetActive))!] : [];
-        else if (typeof(Platform.Component).IsAssignableFrom(receiverType))
-            candidates = receiverType.GetMethods(BindingFlags.Public | BindingFlags.Instance)
-                .Where(m => m.Name == method && !m.IsSpecialName && !m.IsGenericMethodDefinition
-                            && m.DeclaringType is { } d && d.IsSubclassOf(typeof(Platform.Component)) && d != typeof(Transform));
-        else
-        {
-            error = $"{receiverType.Name} is not a component";
-            return false;
-        }
-        var list = candidates.ToList();
-        if (list.Count == 0) { error = $"unknown method '{method}' on {receiverType.FullName}"; return false; }
-        // Exact parameter type first, then conversions.
+        var list = Candidates(receiverType, method, out error);
+        if (list is null) return false;
         foreach (var exact in new[] { true, false })
             foreach (var m in list)
             {
@@ -121,6 +133,62 @@ public sealed class MethodBinding
             ? $"method '{method}' on {receiverType.FullName} needs an argument"
             : $"method '{method}' on {receiverType.FullName} takes no argument of type {argument.GetType().Name}";
         return false;
+    }
+
+    /// <summary>Looks for a bindable method taking exactly one parameter of an event's value type.</summary>
+    public static bool TryFindForValue(Type receiverType, string method, Type valueType, out MethodInfo found, out string error)
+    {
+        found = null!;
+        var list = Candidates(receiverType, method, out error);
+        if (list is null) return false;
+        foreach (var m in list)
+            if (m.GetParameters() is [var p] && p.ParameterType == valueType) { found = m; return true; }
+        error = $"method '{method}' on {receiverType.FullName} takes no {valueType.Name}, the event's value";
+        return false;
+    }
+
+    /// <summary>Whether a component of this type answers to a type name: its own or a base's, short or full.</summary>
+    public static bool Answers(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Platform.Component); t = t.BaseType)
+            if (t.Name == name || t.FullName == name) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// What a call by names reaches on an object, by the rule of <see cref="Bindable"/>: "GameObject"
+    /// names the object itself, another name its first component of that type (or of a type derived
+    /// from it), an empty name any of its components. With a value type, the method takes the
+    /// event's value; else the constant (none for no argument).
+    /// </summary>
+    public static bool TryFindOn(GameObject target, string component, string method, object? constant, Type? valueType, Component? skip,
+        out EngineObject receiver, out MethodInfo found, out object? converted)
+    {
+        converted = null;
+        if (component == nameof(GameObject))
+        {
+            receiver = target;
+            return TryFindOn(typeof(GameObject), method, constant, valueType, out found, out converted);
+        }
+        foreach (var c in target.Components)
+        {
+            if (c.IsDestroyed || c == skip || c is Transform || (component.Length > 0 && !Answers(c.GetType(), component))) continue;
+            if (!TryFindOn(c.GetType(), method, constant, valueType, out found, out converted)) continue;
+            receiver = c;
+            return true;
+        }
+        receiver = null!;
+        found = null!;
+        return false;
+    }
+
+    /// <summary>The same lookup on one receiver type.</summary>
+    public static bool TryFindOn(Type type, string method, object? constant, Type? valueType, out MethodInfo found, out object? converted)
+    {
+        converted = null;
+        return valueType is null
+            ? TryFind(type, method, constant, out found, out converted, out _)
+            : TryFindForValue(type, method, valueType, out found, out _);
     }
 
     /// <summary>Converts a constant (int, long, float, double, string, bool) to a parameter type.</summary>

@@ -81,6 +81,12 @@ public sealed class SceneDocumentSource : ISceneSource
 
     private void ReadSceneList()
     {
+        try { ReadSceneListCore(); }
+        catch (Exception e) when (e is not SceneLoadException) { throw Unexpected(SceneListFile, "", e); }
+    }
+
+    private void ReadSceneListCore()
+    {
         var full = Path.Combine(GameDir, SceneListFile);
         if (!File.Exists(full)) throw new SceneLoadException($"{SceneListFile}: not found in {GameDir}");
         using var doc = ParseFile(SceneListFile);
@@ -103,7 +109,7 @@ public sealed class SceneDocumentSource : ISceneSource
     /// <summary>A relative path with forward slashes that stays inside the game's folder.</summary>
     private bool IsSafeRelative(string p, string? extension)
     {
-        if (string.IsNullOrWhiteSpace(p) || p.Contains('\\') || p.Contains(':') || p.StartsWith('/') || Path.IsPathRooted(p)) return false;
+        if (string.IsNullOrWhiteSpace(p) || p.Contains('\\') || p.Contains(':') || p.StartsWith('/') || p.Any(char.IsControl) || Path.IsPathRooted(p)) return false;
         if (p.Split('/').Any(s => s.Length == 0 || s == "." || s == "..")) return false;
         if (extension is not null && !p.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) return false;
         var full = Path.GetFullPath(Path.Combine(GameDir, p));
@@ -119,15 +125,67 @@ public sealed class SceneDocumentSource : ISceneSource
         {
             throw new SceneLoadException($"{rel}: cannot be read: {e.Message}", e);
         }
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 128 });
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 128 });
         }
         catch (JsonException e)
         {
             throw new SceneLoadException($"{rel}: not valid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}: {FirstSentence(e.Message)}", e);
         }
+        try { CheckText(rel, doc.RootElement, ""); }
+        catch { doc.Dispose(); throw; }
+        return doc;
     }
+
+    /// <summary>
+    /// Every key and string of a document must be text: valid UTF-8 with no lone surrogate and
+    /// no NUL character. The parser only finds out when a string is first read, which may be deep
+    /// inside a load, so the whole document is read once up front.
+    /// </summary>
+    private static void CheckText(string rel, JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    var name = ReadText(rel, path, () => p.Name, "a key");
+                    CheckText(rel, p.Value, Join(path, name));
+                }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var x in e.EnumerateArray()) CheckText(rel, x, $"{path}[{i++}]");
+                break;
+            case JsonValueKind.String:
+                ReadText(rel, path, () => e.GetString()!, "text");
+                break;
+        }
+    }
+
+    private static string ReadText(string rel, string path, Func<string> read, string what)
+    {
+        string s;
+        try { s = read(); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        {
+            throw Fail(rel, path, $"{what} is not valid UTF-8 or holds a lone surrogate");
+        }
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c == '\0') throw Fail(rel, path, $"{what} holds a NUL character");
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(c)) throw Fail(rel, path, $"{what} is not valid UTF-8 or holds a lone surrogate");
+        }
+        return s;
+    }
+
+    /// <summary>A fault of a kind the checks above did not foresee, still told as a load error of the file and the place.</summary>
+    private static SceneLoadException Unexpected(string rel, string path, Exception e) =>
+        new(path.Length == 0 ? $"{rel}: cannot be read: {e.Message}" : $"{rel}: {path}: cannot be read: {e.Message}", e);
 
     private static string FirstSentence(string m)
     {
@@ -140,6 +198,8 @@ public sealed class SceneDocumentSource : ISceneSource
     private sealed class DocPlan
     {
         public required string File;
+        /// <summary>The place last read, for a fault that no check names.</summary>
+        public string Place = "";
         public readonly List<ObjNode> Roots = new();
         public readonly Dictionary<string, ObjNode> Objects = new(StringComparer.Ordinal);
         public readonly Dictionary<string, CompNode> Components = new(StringComparer.Ordinal);
@@ -212,7 +272,14 @@ public sealed class SceneDocumentSource : ISceneSource
         if (!File.Exists(Path.Combine(GameDir, rel))) throw new SceneLoadException($"{rel}: document not found");
         using var json = ParseFile(rel);
         var plan = new DocPlan { File = rel };
-        var root = json.RootElement;
+        try { CompileInto(plan, json.RootElement, isTemplate); }
+        catch (Exception e) when (e is not SceneLoadException) { throw Unexpected(rel, plan.Place, e); }
+        return plan;
+    }
+
+    private void CompileInto(DocPlan plan, JsonElement root, bool isTemplate)
+    {
+        var rel = plan.File;
         if (root.ValueKind != JsonValueKind.Object) throw Fail(rel, "", "expected an object");
         if (isTemplate)
         {
@@ -240,13 +307,13 @@ public sealed class SceneDocumentSource : ISceneSource
         // Field values last: every id of the document is known by now.
         foreach (var (path, value, set, type) in plan.Pending) set(CompileValue(plan, value, type, path));
         plan.Pending.Clear();
-        return plan;
     }
 
     private static readonly HashSet<string> ObjectKeys = ["id", "name", "active", "layer", "position", "rotation", "scale", "components", "children", "template", "overrides"];
 
     private ObjNode ReadObject(DocPlan plan, JsonElement e, string path, bool allowMaterials)
     {
+        plan.Place = path;
         if (e.ValueKind != JsonValueKind.Object) throw Fail(plan.File, path, "expected an object");
         var node = new ObjNode { Path = path };
         foreach (var p in e.EnumerateObject())
@@ -475,6 +542,7 @@ public sealed class SceneDocumentSource : ISceneSource
 
     private Producer CompileValue(DocPlan plan, JsonElement e, Type type, string path)
     {
+        plan.Place = path;
         var under = Nullable.GetUnderlyingType(type);
         if (e.ValueKind == JsonValueKind.Null)
         {
@@ -494,8 +562,8 @@ public sealed class SceneDocumentSource : ISceneSource
         }
         else if (t == typeof(float) || t == typeof(double))
         {
-            if (e.ValueKind != JsonValueKind.Number) throw Fail(plan.File, path, "expected a number");
-            constant = t == typeof(float) ? (object)e.GetSingle() : e.GetDouble();
+            var d = Number(plan, e, path);
+            constant = t == typeof(float) ? (object)(float)d : d;
         }
         else if (t.IsEnum) constant = EnumValue(plan, e, t, path);
         else if (t == typeof(Vector2)) { var f = Floats(plan, e, path, 2, 2); constant = new Vector2(f[0], f[1]); }
@@ -508,7 +576,8 @@ public sealed class SceneDocumentSource : ISceneSource
         else if (t == typeof(Material)) constant = MaterialValue(plan, e, path);
         else if (t == typeof(Sprite)) constant = SpriteValue(plan, e, path);
         else if (t == typeof(MethodBinding)) return BindingValue(plan, e, path);
-        else if (t == typeof(UiCall)) return UiCallValue(plan, e, path);
+        else if (t == typeof(UiEvent) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(UiEvent<>))) return UiEventValue(plan, e, t, path);
+        else if (t == typeof(UiCall)) return UiCallValue(plan, e, null, path);
         else if (t == typeof(PhysicMaterial)) return RecordValue(plan, e, t, path); // written inline: { "Bounciness": 0.5, ... }
         else if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return ReferenceValue(plan, e, t, path);
         else if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
@@ -557,10 +626,26 @@ public sealed class SceneDocumentSource : ISceneSource
         foreach (var x in e.EnumerateArray())
         {
             if (x.ValueKind != JsonValueKind.Number) throw Fail(plan.File, path, $"expected {want}");
-            list.Add(x.GetSingle());
+            list.Add((float)Number(plan, x, $"{path}[{list.Count}]"));
         }
         if (list.Count < min || list.Count > max) throw Fail(plan.File, path, $"expected {want}");
         return list.ToArray();
+    }
+
+    /// <summary>
+    /// The largest magnitude a document's number may have. Beyond it a value is a slip of the
+    /// keyboard (1e39 is infinity as a float) and would break the physics or the layout later,
+    /// far from the document that caused it.
+    /// </summary>
+    public const double MaxMagnitude = 1e6;
+
+    private static double Number(DocPlan plan, JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Number) throw Fail(plan.File, path, "expected a number");
+        var raw = e.GetRawText();
+        if (!e.TryGetDouble(out var d) || !double.IsFinite(d)) throw Fail(plan.File, path, $"{raw} is not a finite number");
+        if (Math.Abs(d) > MaxMagnitude) throw Fail(plan.File, path, $"{raw} is out of range (a number from -{MaxMagnitude:0} to {MaxMagnitude:0})");
+        return d;
     }
 
     private static Color ColorValue(DocPlan plan, JsonElement e, string path)
@@ -612,8 +697,8 @@ public sealed class SceneDocumentSource : ISceneSource
                 case "rect": { var f = Floats(plan, p.Value, pp, 4, 4); rect = new Rect(f[0], f[1], f[2], f[3]); break; }
                 case "border": { var f = Floats(plan, p.Value, pp, 4, 4); border = new Vector4(f[0], f[1], f[2], f[3]); break; }
                 case "pixelsPerUnit":
-                    if (p.Value.ValueKind != JsonValueKind.Number || p.Value.GetSingle() <= 0) throw Fail(plan.File, pp, "expected a number above 0");
-                    ppu = p.Value.GetSingle();
+                    if (p.Value.ValueKind != JsonValueKind.Number || Number(plan, p.Value, pp) <= 0) throw Fail(plan.File, pp, "expected a number above 0");
+                    ppu = (float)Number(plan, p.Value, pp);
                     break;
                 default: throw Fail(plan.File, pp, "unknown sprite key (texture, rect, border, pixelsPerUnit)");
             }
@@ -733,7 +818,8 @@ public sealed class SceneDocumentSource : ISceneSource
 
     private static readonly HashSet<string> BindingKeys = [nameof(MethodBinding.Target), nameof(MethodBinding.Component), nameof(MethodBinding.Method), nameof(MethodBinding.Argument)];
 
-    private Producer BindingValue(DocPlan plan, JsonElement e, string path, bool checkMethod = true)
+    /// <summary>A method binding; with an event's value type, its method must take that value in place of a constant.</summary>
+    private Producer BindingValue(DocPlan plan, JsonElement e, string path, Type? eventValue = null)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(plan.File, path, "expected a binding {\"Target\", \"Component\", \"Method\", \"Argument\"}");
         foreach (var p in e.EnumerateObject())
@@ -757,7 +843,7 @@ public sealed class SceneDocumentSource : ISceneSource
                 JsonValueKind.False => false,
                 JsonValueKind.String => a.GetString(),
                 JsonValueKind.Number when a.TryGetInt32(out var i) => i,
-                JsonValueKind.Number => a.GetSingle(),
+                JsonValueKind.Number => (float)Number(plan, a, Join(path, nameof(MethodBinding.Argument))),
                 _ => throw Fail(plan.File, Join(path, nameof(MethodBinding.Argument)), "expected a constant: a number, a string, true or false"),
             };
         }
@@ -776,32 +862,55 @@ public sealed class SceneDocumentSource : ISceneSource
             receiver = type == typeof(GameObject) ? s => s.Components[comp].GameObject : s => s.Components[comp];
         }
         else throw Fail(plan.File, Join(path, nameof(MethodBinding.Target)), $"unknown id '{target}'");
-        if (checkMethod && !MethodBinding.TryFind(type, method, arg, out _, out _, out var why)) throw Fail(plan.File, Join(path, nameof(MethodBinding.Method)), why);
+        var methodPath = Join(path, nameof(MethodBinding.Method));
+        if (eventValue is not null ? !MethodBinding.TryFindForValue(type, method, eventValue, out _, out var why) : !MethodBinding.TryFind(type, method, arg, out _, out _, out why))
+            throw Fail(plan.File, methodPath, why);
         return s => new MethodBinding { Target = target, Component = compName, Method = method, Argument = arg, Receiver = receiver(s) };
     }
 
     /// <summary>
-    /// A UI event binding is written like a method binding and checked the same way at load time
-    /// (target, component, method and argument must all fit); the argument "$value" passes the
-    /// event's own value (a slider's number, a toggle's state).
+    /// A UI event: <c>{"Calls": [binding, ...]}</c>. Each call is written like a method binding and
+    /// checked the same way at load time (target, component, method and argument must all fit); the
+    /// argument "$value" passes the event's own value (a slider's number, a toggle's state) and needs
+    /// a method taking exactly that type. A call that loads is a call that works.
     /// </summary>
-    private Producer UiCallValue(DocPlan plan, JsonElement e, string path)
+    private Producer UiEventValue(DocPlan plan, JsonElement e, Type t, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Fail(plan.File, path, "expected {\"Calls\": [bindings]}");
+        var valueType = t.IsGenericType ? t.GetGenericArguments()[0] : null;
+        var calls = new List<Producer>();
+        foreach (var p in e.EnumerateObject())
+        {
+            var pp = Join(path, p.Name);
+            if (p.Name != nameof(UiEvent.Calls)) throw Fail(plan.File, pp, "unknown key (a UI event has \"Calls\")");
+            if (p.Value.ValueKind != JsonValueKind.Array) throw Fail(plan.File, pp, "expected an array of bindings");
+            int i = 0;
+            foreach (var x in p.Value.EnumerateArray()) calls.Add(UiCallValue(plan, x, valueType, $"{pp}[{i++}]"));
+        }
+        var callsField = t.GetField(nameof(UiEvent.Calls))!;
+        return s =>
+        {
+            var ev = Activator.CreateInstance(t)!;
+            var list = (List<UiCall>)callsField.GetValue(ev)!;
+            foreach (var c in calls) list.Add((UiCall)c(s)!);
+            return ev;
+        };
+    }
+
+    private Producer UiCallValue(DocPlan plan, JsonElement e, Type? valueType, string path)
     {
         bool dynamic = e.ValueKind == JsonValueKind.Object && e.TryGetProperty(nameof(MethodBinding.Argument), out var a0)
             && a0.ValueKind == JsonValueKind.String && a0.GetString() == "$value";
         Producer binding;
         if (dynamic)
         {
+            var argPath = Join(path, nameof(MethodBinding.Argument));
+            if (valueType is null) throw Fail(plan.File, argPath, "this event carries no value for \"$value\"");
             // Check everything but the argument, whose type is the event's.
             var copy = new Dictionary<string, JsonElement>();
             foreach (var p in e.EnumerateObject()) if (p.Name != nameof(MethodBinding.Argument)) copy[p.Name] = p.Value;
             using var doc = JsonDocument.Parse(JsonSerializer.Serialize(copy));
-            var methodName = e.TryGetProperty(nameof(MethodBinding.Method), out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : "";
-            var compName = e.TryGetProperty(nameof(MethodBinding.Component), out var c) && c.ValueKind == JsonValueKind.String ? c.GetString()! : "";
-            if (Registry.TryResolve(compName, out var ct, out _) &&
-                !ct.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public).Any(x => x.Name == methodName && x.GetParameters().Length == 1))
-                throw Fail(plan.File, Join(path, nameof(MethodBinding.Method)), $"no public method '{methodName}' taking the event's value on {ct.FullName}");
-            binding = BindingValue(plan, doc.RootElement.Clone(), path, checkMethod: false);
+            binding = BindingValue(plan, doc.RootElement.Clone(), path, valueType);
         }
         else binding = BindingValue(plan, e, path);
         return s =>
@@ -810,8 +919,9 @@ public sealed class SceneDocumentSource : ISceneSource
             var call = new UiCall
             {
                 Target = b.Receiver switch { GameObject go => go, Component comp => comp.GameObject, _ => null },
-                Component = b.Component == nameof(GameObject) ? "" : b.Component,
+                Component = b.Component,
                 Method = b.Method,
+                Receiver = b.Receiver,
             };
             switch (dynamic ? (object)"$value" : b.Argument)
             {

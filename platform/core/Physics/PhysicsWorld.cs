@@ -743,8 +743,11 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
         return false;
     }
 
-    /// <summary>A handler may have switched off or destroyed a collider of a pending contact; such contacts are dropped.</summary>
-    private static bool Live(Collider a, Collider b) => a.InWorld && b.InWorld && !a.IsDestroyed && !b.IsDestroyed;
+    /// <summary>
+    /// A handler may have switched off or destroyed a collider of a pending contact, or asked for its
+    /// destruction at the end of the frame; such contacts are dropped.
+    /// </summary>
+    private static bool Live(Collider a, Collider b) => a.InWorld && b.InWorld && !a.IsDestroyed && !b.IsDestroyed && !a.GoingAway && !b.GoingAway;
 
     private void SendTrigger(Collider self, Collider other, bool enter)
     {
@@ -783,7 +786,7 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
     }
 
     private static bool Receives(Component c) =>
-        !c.IsDestroyed && c.Awakened && c.GameObject.ActiveInHierarchy && c is not Transform;
+        !c.IsDestroyed && c.Awakened && c.GameObject.ActiveInHierarchy && c is not Transform && !c.GoingAway;
 
     private static void Report(Component c, string step, Exception e) =>
         Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}' failed in {step}: {e}");

@@ -80,6 +80,12 @@ public sealed class Material : Asset
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
     public void SetColor(string name, Color value) => _colors[name] = value;
     public IReadOnlyDictionary<string, Color> Colors => _colors;
+
+    /// <summary>Name of the tint property, which multiplies the main colour (alpha included) where it is set.</summary>
+    public const string TintColor = "_TintColor";
+
+    /// <summary>The colour the surface is drawn with: the main colour, times the tint where there is one.</summary>
+    public Color DrawnColor => _colors.TryGetValue(TintColor, out var tint) ? Color * tint : Color;
 }
 
 /// <summary>Draws a mesh with a list of materials at its object's transform.</summary>

@@ -44,6 +44,21 @@ public abstract class Component : EngineObject
     /// <summary>Enabled and on an object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && _gameObject is { ActiveInHierarchy: true } && !IsDestroyed;
 
+    /// <summary>
+    /// True when this component, its object or an object above it waits for destruction at the end
+    /// of the frame: such a component gets no further physics-step callbacks or contacts.
+    /// </summary>
+    internal bool GoingAway
+    {
+        get
+        {
+            if (IsDestroyPending) return true;
+            for (var t = _gameObject?.Transform; t is not null; t = t.Parent)
+                if (t.IsDestroyPending || t.GameObject.IsDestroyPending) return true;
+            return false;
+        }
+    }
+
     internal void Attach(GameObject go) => _gameObject = go;
     internal void SetEnabledRaw(bool value) => _enabled = value;
 

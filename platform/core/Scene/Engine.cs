@@ -144,6 +144,8 @@ public sealed class Engine
             Action? build = null;
             try { build = Scenes.Prepare(load); }
             catch (SceneLoadException e) { Log.Error($"scene {load} not loaded, the open scene stays: {e.Message}"); }
+            // A scene source of another kind may fail in its own way; the open scene stays all the same.
+            catch (Exception e) { Log.Error($"scene {load} ({Scenes.PathOf(load)}) not loaded, the open scene stays: {e.Message}"); }
             if (build is not null) LoadNow(build, load);
         }
         Routines.RunEndOfFrame();

@@ -175,6 +175,8 @@ internal sealed class Lifecycle
         {
             var c = list[i];
             if (!c.Started || !c.Enabled || c.IsDestroyed || !c.GameObject.ActiveInHierarchyRaw) continue;
+            // Several physics steps can run in one frame; one whose destruction is already asked for sits them out.
+            if (kind == PassKind.Fixed && c.GoingAway) continue;
             try
             {
                 switch (kind)

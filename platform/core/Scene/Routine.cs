@@ -163,11 +163,11 @@ internal sealed class RoutineRunner
     /// <summary>Frame step of the routine pass: each waiting routine is checked once and resumes when due.</summary>
     public void RunFrame() => RunList(_frame, checkDue: true, skipThisFrame: true);
 
-    public void RunPhysics() => RunList(_physics, checkDue: false, skipThisFrame: false);
+    public void RunPhysics() => RunList(_physics, checkDue: false, skipThisFrame: false, holdGoingAway: true);
 
     public void RunEndOfFrame() => RunList(_endOfFrame, checkDue: false, skipThisFrame: false);
 
-    private void RunList(List<Routine> list, bool checkDue, bool skipThisFrame)
+    private void RunList(List<Routine> list, bool checkDue, bool skipThisFrame, bool holdGoingAway = false)
     {
         if (list.Count == 0) return;
         _scratch.Clear();
@@ -180,6 +180,8 @@ internal sealed class RoutineRunner
             if (!r.Owner.Alive() || !r.Owner.GameObject.ActiveInHierarchy) { r.Stop(); continue; }
             // A routine that began waiting during this frame's pass waits at least until the next frame.
             if (skipThisFrame && r.ResumeFrame == frame) { list.Add(r); continue; }
+            // An owner waiting for destruction gets no further physics steps; its routine ends with it.
+            if (holdGoingAway && r.Owner.GoingAway) { list.Add(r); continue; }
             if (checkDue && !Due(r)) { list.Add(r); continue; }
             r.Wait = null;
             Advance(r);

@@ -105,16 +105,22 @@ public sealed class PreferenceStore
         try
         {
             var bytes = File.ReadAllBytes(FilePath);
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "not a JSON object";
-            else
-                foreach (var p in doc.RootElement.EnumerateObject())
-                {
-                    if (p.Value.ValueKind != JsonValueKind.String) { problem = $"the value of '{p.Name}' is not a string"; break; }
-                    _values[p.Name] = p.Value.GetString()!;
-                }
+            problem = Utf8Text.Problem(bytes);
+            if (problem is null)
+            {
+                using var doc = JsonDocument.Parse(bytes);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "not a JSON object";
+                else
+                    foreach (var p in doc.RootElement.EnumerateObject())
+                    {
+                        if (p.Value.ValueKind != JsonValueKind.String) { problem = $"the value of '{p.Name}' is not a string"; break; }
+                        _values[p.Name] = p.Value.GetString()!;
+                    }
+            }
         }
         catch (JsonException e) { problem = $"not valid JSON ({e.Message})"; }
+        // An escaped lone surrogate ("\ud800") is valid JSON but no text: reading it throws this.
+        catch (InvalidOperationException e) { problem = $"a key or value is not valid text ({e.Message})"; }
         catch (DecoderFallbackException e) { problem = e.Message; }
         catch (IOException e) { problem = e.Message; }
         catch (UnauthorizedAccessException e) { problem = e.Message; }

@@ -128,7 +128,9 @@ public static class RecordJson
         }
         var t = under ?? type;
         if (t == typeof(string))
-            return e.ValueKind == JsonValueKind.String ? e.GetString() : throw Bad(path, "a string", e);
+            return e.ValueKind == JsonValueKind.String
+                ? TextOf(e) ?? throw new RecordJsonException($"{path}: {Describe(e)} is not valid text")
+                : throw Bad(path, "a string", e);
         if (t == typeof(bool))
             return e.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Bad(path, "true or false", e) };
         if (t.IsEnum)
@@ -163,7 +165,7 @@ public static class RecordJson
         var fields = StoredFields(t);
         foreach (var p in e.EnumerateObject())
         {
-            var f = Array.Find(fields, x => x.Name == p.Name);
+            var f = FieldOf(p, fields);
             if (f is null) continue; // unknown keys are ignored
             f.SetValue(record, ReadValue(p.Value, f.FieldType, $"{path}.{f.Name}"));
         }
@@ -174,7 +176,7 @@ public static class RecordJson
     {
         double d;
         if (e.ValueKind == JsonValueKind.Number) d = e.GetDouble();
-        else if (e.ValueKind == JsonValueKind.String && e.GetString() is { } s && (s is "NaN" or "Infinity" or "-Infinity"))
+        else if (e.ValueKind == JsonValueKind.String && TextOf(e) is { } s && (s is "NaN" or "Infinity" or "-Infinity"))
             d = s == "NaN" ? double.NaN : s == "Infinity" ? double.PositiveInfinity : double.NegativeInfinity;
         else throw Bad(path, "a number", e);
         if (t == typeof(float)) return (float)d;
@@ -199,9 +201,26 @@ public static class RecordJson
     private static RecordJsonException Bad(string path, string expected, JsonElement found) =>
         new($"{path}: expected {expected}, found {Describe(found)}");
 
+    /// <summary>The field a key names; a key that is not valid text names none, like any unknown key.</summary>
+    private static FieldInfo? FieldOf(JsonProperty p, FieldInfo[] fields)
+    {
+        string name;
+        try { name = p.Name; }
+        catch (InvalidOperationException) { return null; }
+        return Array.Find(fields, x => x.Name == name);
+    }
+
+    /// <summary>The string's text, or null when it holds an escaped lone surrogate, which no .NET string can carry faithfully.</summary>
+    private static string? TextOf(JsonElement e)
+    {
+        try { return e.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    /// <summary>What was found, for a message; a string that is not valid text is shown as written, escapes included.</summary>
     private static string Describe(JsonElement e) => e.ValueKind switch
     {
-        JsonValueKind.String => $"the string \"{Truncate(e.GetString())}\"",
+        JsonValueKind.String => $"the string \"{Truncate(TextOf(e) ?? e.GetRawText()[1..^1])}\"",
         JsonValueKind.Number => $"the number {e.GetRawText()}",
         JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
         JsonValueKind.Null => "null",

@@ -218,11 +218,11 @@ public sealed class Animator : Component
 
     private void Call(AnimationEvent e)
     {
-        Type? argType = e.Argument switch { UiArgument.Int => typeof(int), UiArgument.Float => typeof(float), UiArgument.String => typeof(string), _ => null };
-        object?[] args = e.Argument switch { UiArgument.Int => [e.IntValue], UiArgument.Float => [e.FloatValue], UiArgument.String => [e.StringValue], _ => [] };
-        var (receiver, m) = UiDispatch.FindMethod(GameObject, e.Component, e.Method, argType, skip: this);
-        if (m is not null)
+        object? constant = e.Argument switch { UiArgument.Int => e.IntValue, UiArgument.Float => e.FloatValue, UiArgument.String => e.StringValue, _ => null };
+        // The same rule as a scene's method bindings: what a button may not call, a clip may not either.
+        if (MethodBinding.TryFindOn(GameObject, e.Component, e.Method, constant, null, skip: this, out var receiver, out var m, out var arg))
         {
+            object?[] args = m.GetParameters().Length == 0 ? [] : [arg];
             UiDispatch.Guard(() => m.Invoke(receiver, args));
             return;
         }

@@ -55,13 +55,30 @@ public static partial class UiContent
         return Path.Combine(Root, relative);
     }
 
+    /// <summary>
+    /// The one error for a content file that cannot be opened, whatever the reason (missing, a
+    /// folder, no permission): a file-not-found error that says which and names the path.
+    /// </summary>
+    internal static FileNotFoundException Unreadable(string what, string contentPath, string fullPath, Exception cause)
+    {
+        string why = Directory.Exists(fullPath) ? "names a folder, not a file"
+            : cause is UnauthorizedAccessException ? "cannot be read (access denied)"
+            : "not found in the content folder";
+        return new FileNotFoundException($"{what} '{contentPath}' {why}", fullPath, cause);
+    }
+
     /// <summary>Width and height of a PNG file, read from its header.</summary>
     public static (int Width, int Height) ReadPngSize(string fullPath)
     {
         Span<byte> head = stackalloc byte[24];
-        using (var f = File.OpenRead(fullPath))
+        try
         {
+            using var f = File.OpenRead(fullPath);
             if (f.Read(head) != 24) throw new InvalidDataException($"{fullPath}: not a PNG file (too short)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Unreadable("image", fullPath, fullPath, e);
         }
         ReadOnlySpan<byte> sig = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
         if (!head[..8].SequenceEqual(sig) || head[12] != 'I' || head[13] != 'H' || head[14] != 'D' || head[15] != 'R')

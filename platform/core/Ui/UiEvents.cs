@@ -49,13 +49,14 @@ public enum UiArgument { None, Int, Float, String, Bool, /** the event's own val
 
 /// <summary>
 /// A persistent binding of a UI event authored in a scene document: a method of a component on a
-/// target object, by component type name and method name, with a constant argument (or the event's
-/// value). It resolves only among the components on the target object.
+/// target object (or <see cref="GameObject.SetActive"/> of the object itself), by component type
+/// name and method name, with a constant argument or the event's value. What it may call follows
+/// <see cref="MethodBinding.Bindable"/>, the rule the document loader checks it by.
 /// </summary>
 public sealed class UiCall
 {
     public GameObject? Target;
-    /// <summary>Type name of the component on the target (short or full name).</summary>
+    /// <summary>Type name of the component on the target (short or full, its own or a base's), "GameObject" for the object itself, empty for any component.</summary>
     public string Component = "";
     public string Method = "";
     public UiArgument Argument;
@@ -63,40 +64,47 @@ public sealed class UiCall
     public float FloatValue;
     public string StringValue = "";
     public bool BoolValue;
+    /// <summary>The receiver the document loader checked the call against; found by name when unset or gone.</summary>
+    public EngineObject? Receiver;
 
-    private Component? _resolvedOn;
+    private EngineObject? _resolvedOn;
     private MethodInfo? _method;
+    private object?[] _args = [];
     private bool _reported;
 
     internal void Invoke(object? dynamicValue, Type? dynamicType)
     {
         if (!Target.Alive()) { Report("its target object is missing or destroyed"); return; }
-        if (_method is null || !_resolvedOn.Alive() || _resolvedOn!.GameObject != Target) Resolve(dynamicType);
+        if (_method is null || !_resolvedOn.Alive() || ObjectOf(_resolvedOn) != Target) Resolve(dynamicType);
         if (_method is null || _resolvedOn is null) return;
-        object?[] args = Argument switch
-        {
-            UiArgument.None => [],
-            UiArgument.Int => [IntValue],
-            UiArgument.Float => [FloatValue],
-            UiArgument.String => [StringValue],
-            UiArgument.Bool => [BoolValue],
-            _ => [dynamicValue],
-        };
-        _method.Invoke(_resolvedOn, args);
+        if (Argument == UiArgument.Dynamic) _args[0] = dynamicValue;
+        _method.Invoke(_resolvedOn, _args);
     }
+
+    private static GameObject? ObjectOf(EngineObject? o) => o switch { GameObject go => go, Platform.Component c => c.GameObject, _ => null };
+
+    private object? Constant => Argument switch
+    {
+        UiArgument.Int => IntValue, UiArgument.Float => FloatValue, UiArgument.String => StringValue, UiArgument.Bool => BoolValue, _ => null,
+    };
 
     private void Resolve(Type? dynamicType)
     {
         _method = null; _resolvedOn = null;
-        Type? argType = Argument switch
+        bool dynamic = Argument == UiArgument.Dynamic;
+        if (dynamic && dynamicType is null) { Report("the event carries no value for a dynamic argument"); return; }
+        var valueType = dynamic ? dynamicType : null;
+        object? converted;
+        if (Receiver.Alive() && ObjectOf(Receiver) == Target && MethodBinding.TryFindOn(Receiver!.GetType(), Method, Constant, valueType, out var m, out converted))
+            (_resolvedOn, _method) = (Receiver, m);
+        else if (MethodBinding.TryFindOn(Target!, Component, Method, Constant, valueType, null, out var on, out m, out converted))
+            (_resolvedOn, _method) = (on, m);
+        else
         {
-            UiArgument.None => null, UiArgument.Int => typeof(int), UiArgument.Float => typeof(float),
-            UiArgument.String => typeof(string), UiArgument.Bool => typeof(bool), _ => dynamicType,
-        };
-        if (Argument == UiArgument.Dynamic && dynamicType is null) { Report("the event carries no value for a dynamic argument"); return; }
-        (_resolvedOn, _method) = UiDispatch.FindMethod(Target!, Component, Method, argType, skip: null);
-        if (_method is not null) return;
-        Report($"no public method {Method}({argType?.Name}) on a component {(Component.Length > 0 ? Component : "")} of it");
+            Report($"no method {Method}({(dynamic ? dynamicType!.Name : Constant?.GetType().Name)}) that a scene may call on {(Component.Length > 0 ? Component : "a component")} of it");
+            return;
+        }
+        _args = _method.GetParameters().Length == 0 ? [] : [converted];
     }
 
     private void Report(string why)
@@ -157,31 +165,6 @@ internal static class UiDispatch
     }
 
     private static readonly List<Component> Scratch = new();
-
-    /// <summary>
-    /// The first component on the target (of the named type, or any when none is named) with a
-    /// bindable public method of that name taking exactly the argument type (none for no argument).
-    /// </summary>
-    public static (Component? Receiver, MethodInfo? Method) FindMethod(GameObject target, string component, string method, Type? argType, Component? skip)
-    {
-        foreach (var c in target.Components)
-        {
-            if (c.IsDestroyed || c == skip) continue;
-            var t = c.GetType();
-            if (component.Length > 0 && t.Name != component && t.FullName != component) continue;
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-            {
-                if (m.Name != method || m.IsGenericMethodDefinition || m.IsSpecialName || !Bindable(m)) continue;
-                var ps = m.GetParameters();
-                if (argType is null ? ps.Length == 0 : ps.Length == 1 && ps[0].ParameterType == argType) return (c, m);
-            }
-        }
-        return (null, null);
-    }
-
-    /// <summary>Methods a scene may bind: those of the component's own type and its bases below the engine's component base.</summary>
-    public static bool Bindable(MethodInfo m) =>
-        m.DeclaringType is { } t && t != typeof(object) && t != typeof(EngineObject) && t != typeof(Component);
 
     /// <summary>The object at or above <paramref name="from"/> with an active handler of the kind.</summary>
     public static GameObject? HandlerOf<T>(GameObject? from) where T : class

@@ -142,7 +142,7 @@ public sealed class UiFont
             var full = UiContent.Resolve(contentPath);
             byte[] data;
             try { data = File.ReadAllBytes(full); }
-            catch (IOException e) { throw new FileNotFoundException($"font '{contentPath}' not found in the content folder", full, e); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw UiContent.Unreadable("font", contentPath, full, e); }
             try { f = new UiFont(contentPath, data); }
             catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
             {

@@ -274,7 +274,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDeselectHand
 {
     public TextLabel? TextComponent;
     public Graphic? Placeholder;
-    /// <summary>0 for no limit.</summary>
+    /// <summary>Most UTF-16 units the text may hold, 0 for no limit; the text is cut at whole characters within it.</summary>
     public int CharacterLimit;
     public UiEvent<string> OnValueChanged = new();
     public UiEvent<string> OnEndEdit = new();
@@ -291,8 +291,25 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDeselectHand
     private string Limit(string text)
     {
         text = text.Replace("\r", "").Replace("\n", "");
-        if (CharacterLimit > 0 && text.Length > CharacterLimit) text = text[..CharacterLimit];
+        if (CharacterLimit > 0 && text.Length > CharacterLimit) text = text[..WholeCharactersWithin(text, CharacterLimit)];
         return text;
+    }
+
+    /// <summary>
+    /// The length of the longest start of a text within a number of UTF-16 units that ends between
+    /// two whole characters: a surrogate pair, an emoji sequence or a letter with its marks is
+    /// kept whole or left out whole.
+    /// </summary>
+    public static int WholeCharactersWithin(string text, int limit)
+    {
+        int end = 0;
+        while (end < text.Length)
+        {
+            int next = end + System.Globalization.StringInfo.GetNextTextElementLength(text, end);
+            if (next > limit) break;
+            end = next;
+        }
+        return end;
     }
 
     private void Show()
@@ -334,12 +351,14 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDeselectHand
         if (!_focused) return;
         var sb = new System.Text.StringBuilder(Text);
         foreach (var ch in chars)
-        {
-            if (char.IsControl(ch)) continue;
-            if (CharacterLimit > 0 && sb.Length >= CharacterLimit) break;
-            sb.Append(ch);
-        }
+            if (!char.IsControl(ch)) sb.Append(ch);
         var next = sb.ToString();
+        if (CharacterLimit > 0 && next.Length > CharacterLimit)
+        {
+            // What does not fit is left out at whole characters; what was there already stays.
+            int cut = WholeCharactersWithin(next, CharacterLimit);
+            next = cut > Text.Length ? next[..cut] : Text;
+        }
         if (next == Text) return;
         Text = next;
         Show();
@@ -352,7 +371,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDeselectHand
         switch (key)
         {
             case UiKey.Backspace when Text.Length > 0:
-                Text = char.IsLowSurrogate(Text[^1]) && Text.Length > 1 ? Text[..^2] : Text[..^1];
+                // The last whole character goes: an emoji sequence or a letter with its marks at once.
+                int last = 0;
+                for (int i = 0; i < Text.Length; i += System.Globalization.StringInfo.GetNextTextElementLength(Text, i)) last = i;
+                Text = Text[..last];
                 Show();
                 OnValueChanged.Invoke(Text);
                 break;

@@ -67,6 +67,8 @@ public sealed class Star : Component
     public void Ping() => Pings++;
     public void Rename(string s) => LastName = s;
     public void Scale(float f) => LastFloat = f;
+    public bool Lit;
+    public void Light(bool on) => Lit = on;
 }
 
 /// <summary>A game's content folder in a temporary directory, written file by file.</summary>
@@ -82,6 +84,14 @@ public sealed class ContentFolder : IDisposable
         var full = Path.Combine(GameDir, rel);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllText(full, text);
+        return this;
+    }
+
+    public ContentFolder WriteBytes(string rel, byte[] bytes)
+    {
+        var full = Path.Combine(GameDir, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
         return this;
     }
 

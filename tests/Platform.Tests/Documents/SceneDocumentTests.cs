@@ -224,6 +224,86 @@ public class SceneDocumentTests : IDisposable
         Assert.StartsWith(expected, e.Message);
     }
 
+    /// <summary>Documents as bytes: "\xFF" stands for one byte that is no UTF-8; JSON escapes stay as written.</summary>
+    private static byte[] Bytes(string text)
+    {
+        var parts = text.Split("\\xFF");
+        var bytes = new List<byte>();
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (i > 0) bytes.Add(0xFF);
+            bytes.AddRange(System.Text.Encoding.UTF8.GetBytes(parts[i]));
+        }
+        return bytes.ToArray();
+    }
+
+    public static TheoryData<string, string, string> UnreadableDocuments => new()
+    {
+        { """{"objects": [{"name": "Ba\xFFll"}]}""", "objects[0].name", "text is not valid UTF-8 or holds a lone surrogate" },
+        { """{"objects": [{"na\xFFme": "Ball"}]}""", "objects[0]", "a key is not valid UTF-8 or holds a lone surrogate" },
+        { """{"objects": [{"name": "Ball \uD83D"}]}""", "objects[0].name", "text is not valid UTF-8 or holds a lone surrogate" },
+        { """{"objects": [{"name": "\uDE00 Ball"}]}""", "objects[0].name", "text is not valid UTF-8 or holds a lone surrogate" },
+        { """{"objects": [{"components": [{"type": "Coin", "Label": "a\u0000b"}]}]}""", "objects[0].components[0].Label", "text holds a NUL character" },
+        { """{"objects": [{"components": [{"type": "Coin\u0000"}]}]}""", "objects[0].components[0].type", "text holds a NUL character" },
+        { """{"objects": [{"template": "co\u0000in"}]}""", "objects[0].template", "text holds a NUL character" },
+        { """{"objects": [{"components": [{"type": "Coin", "Icon": "art/a\u0000.png"}]}]}""", "objects[0].components[0].Icon", "text holds a NUL character" },
+        { "{\"objects\": [{\"name\": \"a\u0000b\"}]}", "", "not valid JSON at line 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableDocuments))]
+    public void UnreadableTextFailsWithFileAndPlace(string document, string place, string detail)
+    {
+        _content.Scenes("levels/bad.json").Write("templates/coin.json", CoinTemplate).WriteBytes("levels/bad.json", Bytes(document));
+        var source = _content.Source();
+        var e = Assert.Throws<SceneLoadException>(() => source.Prepare(0));
+        var expected = place.Length == 0 ? $"levels/bad.json: {detail}" : $"levels/bad.json: {place}: {detail}";
+        Assert.StartsWith(expected, e.Message);
+    }
+
+    [Fact]
+    public void TextWithWholeSurrogatePairsLoads()
+    {
+        _content.Scenes("a.json").WriteBytes("a.json", Bytes("""{"objects": [{"name": "Ball \uD83D\uDE00 ⚽"}]}"""));
+        using var host = new HeadlessHost(_content.Source());
+        host.Start();
+        Assert.True(GameObject.Find("Ball \U0001F600 ⚽").Alive());
+    }
+
+    public static TheoryData<string, string, string> OutOfRangeNumbers => new()
+    {
+        { "\"Speed\": 1e39", "Speed", "1e39 is out of range (a number from -1000000 to 1000000)" },
+        { "\"Speed\": -1e308", "Speed", "-1e308 is out of range" },
+        { "\"Speed\": 1e400", "Speed", "1e400 is not a finite number" },
+        { "\"Speed\": 1000001", "Speed", "1000001 is out of range" },
+        { "\"Axis\": [0, 1e39, 0]", "Axis[1]", "1e39 is out of range" },
+        { "\"Tilt\": [0, 0, -1e39]", "Tilt[2]", "-1e39 is out of range" },
+        { "\"Tint\": [1, 1, 1e308]", "Tint[2]", "1e308 is out of range" },
+        { "\"Reward\": {\"Offset\": [1e39, 0]}", "Reward.Offset[0]", "1e39 is out of range" },
+        { "\"Icon\": {\"texture\": \"art/icon.png\", \"pixelsPerUnit\": 1e39}", "Icon.pixelsPerUnit", "1e39 is out of range" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRangeNumbers))]
+    public void NonFiniteAndAbsurdNumbersFailWithFileAndPlace(string field, string place, string detail)
+    {
+        WritePng(Path.Combine(_content.GameDir, "art/icon.png"), 4, 4);
+        _content.Scenes("levels/bad.json").Write("levels/bad.json", $$"""{"objects": [{"components": [{"type": "Coin", {{field}} }]}]}""");
+        var e = Assert.Throws<SceneLoadException>(() => _content.Source().Prepare(0));
+        Assert.StartsWith($"levels/bad.json: objects[0].components[0] (Korvane.Platform.Tests.Documents.Coin).{place}: {detail}", e.Message);
+    }
+
+    [Fact]
+    public void NumbersAtTheLimitLoad()
+    {
+        _content.Scenes("a.json").Write("a.json", """{"objects": [{"name": "C", "position": [-1000000, 1e6, 0.5e-30], "components": [{"type": "Coin", "Speed": -1e6}]}]}""");
+        using var host = new HeadlessHost(_content.Source());
+        host.Start();
+        var coin = GameObject.Find("C")!;
+        Assert.Equal(-1e6f, coin.GetComponent<Coin>()!.Speed);
+        Assert.Equal(new Vector3(-1e6f, 1e6f, 0.5e-30f), coin.Transform.Position);
+    }
+
     [Fact]
     public void FaultInATemplateNamesTheTemplateFile()
     {
@@ -248,6 +328,8 @@ public class SceneDocumentTests : IDisposable
     [InlineData("""{"scenes": ["../outside.json"]}""", "scenes.json: scenes[0]: '../outside.json' is not a .json path inside the game's folder")]
     [InlineData("""{"scenes": ["/etc/passwd"]}""", "scenes.json: scenes[0]: '/etc/passwd' is not a .json path inside the game's folder")]
     [InlineData("""{"levels": []}""", "scenes.json: expected {\"scenes\": [paths]} or an array of paths")]
+    [InlineData("""{"scenes": ["a\u0000.json"]}""", "scenes.json: scenes[0]: text holds a NUL character")]
+    [InlineData("""{"scenes": ["a\uDC00.json"]}""", "scenes.json: scenes[0]: text is not valid UTF-8 or holds a lone surrogate")]
     public void SceneListPathsStayInsideTheGameFolder(string list, string message)
     {
         _content.Write("scenes.json", list);
@@ -255,19 +337,58 @@ public class SceneDocumentTests : IDisposable
         Assert.Equal(message, e.Message);
     }
 
-    [Fact]
-    public void BadSceneRequestedAtRunTimeKeepsTheOpenScene()
+    [Theory]
+    [InlineData("a\0.json")]
+    [InlineData("levels/\u0001.json")]
+    [InlineData("templates/coin.json\0")]
+    public void PathWithAControlCharacterIsRefusedAsOutsideTheFolder(string path)
+    {
+        _content.Scenes("a.json").Write("a.json", """{"objects": []}""").Write("templates/coin.json", CoinTemplate);
+        var source = _content.Source();
+        var e = Assert.Throws<SceneLoadException>(() => source.PrepareFile(path));
+        Assert.Equal($"{path}: not a .json path inside the game's folder", e.Message);
+        Assert.Throws<SceneLoadException>(() => source.Template("co\0in"));
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Coin", "Value": "x" } ] } ] }""", "b.json: objects[0].components[0] (Korvane.Platform.Tests.Documents.Coin).Value: expected a number")]
+    [InlineData("""{ "objects": [ { "name": "Bro\xFFken" } ] }""", "b.json: objects[0].name: text is not valid UTF-8")]
+    [InlineData("""{ "objects": [ { "name": "\uD800" } ] }""", "b.json: objects[0].name: text is not valid UTF-8 or holds a lone surrogate")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Coin", "Speed": 1e39 } ] } ] }""", "b.json: objects[0].components[0] (Korvane.Platform.Tests.Documents.Coin).Speed: 1e39 is out of range")]
+    public void BadSceneRequestedAtRunTimeKeepsTheOpenScene(string document, string message)
     {
         _content.Scenes("a.json", "b.json")
             .Write("a.json", """{ "objects": [ { "name": "Kept", "components": [ { "type": "Coin" } ] } ] }""")
-            .Write("b.json", """{ "objects": [ { "components": [ { "type": "Coin", "Value": "x" } ] } ] }""");
+            .WriteBytes("b.json", Bytes(document));
         using var host = new HeadlessHost(_content.Source());
         host.Start();
         SceneManager.LoadScene(1);
         host.Step();
         Assert.Equal(0, SceneManager.ActiveScene!.BuildIndex);
         Assert.True(GameObject.Find("Kept").Alive());
-        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("b.json: objects[0].components[0] (Korvane.Platform.Tests.Documents.Coin).Value: expected a number"));
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(message));
+    }
+
+    /// <summary>A scene source of our own that fails in a way of its own.</summary>
+    private sealed class FailingSource : ISceneSource
+    {
+        public int Count => 2;
+        public string PathOf(int buildIndex) => buildIndex == 0 ? "kept.json" : "gone.json";
+        public Action Prepare(int buildIndex) => buildIndex == 0
+            ? () => new GameObject("Kept")
+            : throw new IOException("the disk went away");
+    }
+
+    [Fact]
+    public void SceneSourceFailingInItsOwnWayKeepsTheOpenSceneAndTheFrameGoesOn()
+    {
+        using var host = new HeadlessHost(new FailingSource());
+        host.Start();
+        SceneManager.LoadScene(1);
+        host.Step(2);
+        Assert.Equal(0, SceneManager.ActiveScene!.BuildIndex);
+        Assert.True(GameObject.Find("Kept").Alive());
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("gone.json") && l.Text.Contains("the disk went away"));
     }
 
     [Fact]

@@ -63,30 +63,53 @@ public class PreferencesTests : IDisposable
         Assert.Equal("new", new PreferenceStore(File1).GetString("Profile"));
     }
 
-    [Theory]
-    [InlineData("{\"Profile\": \"abc\"")]        // cut short
-    [InlineData("[\"Profile\"]")]                // not an object
-    [InlineData("{\"Profile\": 12}")]            // not a string
-    [InlineData("\u0000\u0001garbage")]
-    public void CorruptFileReadsAsEmptyAndIsKeptAside(string text)
+    public static TheoryData<byte[]> UnreadableFiles => new()
     {
-        File.WriteAllText(File1, text);
+        Bytes("{\"Profile\": \"abc\""),            // cut short
+        Bytes("[\"Profile\"]"),                    // not an object
+        Bytes("{\"Profile\": 12}"),                // not a string
+        Bytes("\u0000\u0001garbage"),
+        Bytes("{\"\":\"", 0xFF, "\"}"),             // a byte that is not UTF-8
+        Bytes("{\"a\":\"", 0xC0, 0x80, "\"}"),      // an overlong encoding
+        Bytes("{\"", 0xED, 0xA0, 0x80, "\":\"\"}"),  // an encoded surrogate, in a key
+        Bytes("{\"a\":\"\\ud800\"}"),              // an escaped lone surrogate
+    };
+
+    /// <summary>Text parts as UTF-8, number parts as single bytes.</summary>
+    private static byte[] Bytes(params object[] parts) =>
+        parts.SelectMany(p => p is string s ? System.Text.Encoding.UTF8.GetBytes(s) : [(byte)(int)p]).ToArray();
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void CorruptFileReadsAsEmptyAndIsKeptAside(byte[] text)
+    {
+        File.WriteAllBytes(File1, text);
         var store = new PreferenceStore(File1);
         Assert.Empty(store.Keys);
         Assert.False(File.Exists(File1));
         Assert.NotNull(store.SetAsidePath);
-        Assert.Equal(text, File.ReadAllText(store.SetAsidePath!));
+        Assert.Equal(text, File.ReadAllBytes(store.SetAsidePath!));
         Assert.Matches(@"ball\.prefs\.json\.corrupt-\d{8}-\d{6}$", store.SetAsidePath);
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(store.SetAsidePath!));
 
         // Saving afterwards writes a fresh file and leaves the kept one alone; a second bad file gets its own name.
         store.SetString("Profile", "fresh");
         store.Save();
-        Assert.Equal(text, File.ReadAllText(store.SetAsidePath!));
-        File.WriteAllText(File1, text);
+        Assert.Equal(text, File.ReadAllBytes(store.SetAsidePath!));
+        Assert.Equal("fresh", new PreferenceStore(File1).GetString("Profile"));
+        File.WriteAllBytes(File1, text);
         var second = new PreferenceStore(File1);
         Assert.NotEqual(store.SetAsidePath, second.SetAsidePath);
         Assert.Equal(2, Directory.GetFiles(_dir, "*.corrupt-*").Length);
+    }
+
+    [Fact]
+    public void TextThatIsNotUtf8IsNamedWithTheByteWhereItBreaks()
+    {
+        File.WriteAllBytes(File1, Bytes("{\"\":\"", 0xFF, "\"}"));
+        var store = new PreferenceStore(File1);
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("not UTF-8 text (byte 6 of 8)"));
+        Assert.Null(store.SaveBlocked);
     }
 
     [Fact]
@@ -97,17 +120,17 @@ public class PreferencesTests : IDisposable
         using (var host = new HeadlessHost(content.Source(), new EngineSettings { DataDir = _dir }))
         {
             host.Start();
-            PlayerPrefs.SetString("ProfileLego", "abc");
-            Assert.True(PlayerPrefs.HasKey("ProfileLego"));
+            PlayerPrefs.SetString("ProfileBlocks", "abc");
+            Assert.True(PlayerPrefs.HasKey("ProfileBlocks"));
             Assert.True(PlayerPrefs.Save());
         }
         Assert.True(File.Exists(Path.Combine(_dir, "testgame.prefs.json")));
         using (var host = new HeadlessHost(content.Source(), new EngineSettings { DataDir = _dir }))
         {
             host.Start();
-            Assert.Equal("abc", PlayerPrefs.GetString("ProfileLego"));
-            PlayerPrefs.DeleteKey("ProfileLego");
-            Assert.Equal("", PlayerPrefs.GetString("ProfileLego"));
+            Assert.Equal("abc", PlayerPrefs.GetString("ProfileBlocks"));
+            PlayerPrefs.DeleteKey("ProfileBlocks");
+            Assert.Equal("", PlayerPrefs.GetString("ProfileBlocks"));
         }
     }
 }

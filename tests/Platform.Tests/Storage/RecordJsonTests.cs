@@ -105,6 +105,10 @@ public class RecordJsonTests
     [InlineData("""{"ModeDatas":[{"ModeState":"Locked"}]}""", "$.ModeDatas[0].ModeState: expected a whole number, found the string \"Locked\"")]
     [InlineData("""{"ModeDatas":{}}""", "$.ModeDatas: expected an array, found an object")]
     [InlineData("""{"ControlSize":null}""", "$.ControlSize: expected a value, found null")]
+    [InlineData("""{"PlayerName":"ab\ud800"}""", "$.PlayerName: the string \"ab\\ud800\" is not valid text")]
+    [InlineData("""{"Version":"\udc00 and more"}""", "$.Version: expected a number, found the string \"\\udc00 and more\"")]
+    [InlineData("""{"ControlSize":"\ud800"}""", "$.ControlSize: expected a number, found the string \"\\ud800\"")]
+    [InlineData("""{"ModeDatas":[{"\ud800":1, "AdsWatched":"\ud800x"}]}""", "$.ModeDatas[0].AdsWatched: expected a number, found the string \"\\ud800x\"")]
     public void BadTextGivesAClearError(string json, string message)
     {
         var e = Assert.Throws<RecordJsonException>(() => RecordJson.FromJson<Profile>(json));

@@ -161,4 +161,35 @@ public class UiContentTests
         }
         finally { Directory.Delete(root, true); }
     }
+
+    [Theory]
+    [InlineData("font", "missing", "not found")]
+    [InlineData("font", "folder", "names a folder")]
+    [InlineData("image", "missing", "not found")]
+    [InlineData("image", "folder", "names a folder")]
+    public void AFontOrImageThatIsAFolderGivesTheSameClearErrorAsAMissingOne(string kind, string state, string says)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "korvane-ui-" + Guid.NewGuid().ToString("N"));
+        // A name of its own per case: a label reports each unusable font once per run.
+        string rel = kind == "font" ? $"common/fonts/{state}-{Guid.NewGuid():N}.ttf" : $"common/ui/{state}.png";
+        Directory.CreateDirectory(Path.Combine(root, state == "folder" ? rel : Path.GetDirectoryName(rel)!));
+        try
+        {
+            Log.Reset();
+            using var host = new HeadlessHost(new CodeSceneSource().Add("s.json", () => { }), new EngineSettings { ContentDir = root });
+            host.Start();
+            var e = Assert.Throws<FileNotFoundException>(() => { if (kind == "font") UiFont.Load(rel); else UiContent.LoadSprite(rel); });
+            Assert.Contains(says, e.Message);
+            Assert.Contains(rel, e.Message.Replace(root + "/", ""));
+            if (kind != "font") return;
+            // A label using it falls back to the default font while frames run, with one logged error.
+            var label = UiFixture.Element<TextLabel>(UiFixture.MakeCanvas(), "l", Vector2.Zero, new(200, 50));
+            label.Font = rel;
+            label.Text = "hello";
+            host.Step();
+            host.Engine.Module<UiModule>().CollectUi(new UiDrawList());
+            Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(says));
+        }
+        finally { Directory.Delete(root, true); }
+    }
 }

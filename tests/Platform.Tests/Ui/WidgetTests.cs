@@ -173,6 +173,61 @@ public class WidgetTests
         Assert.Equal(2, ends.Count);
     }
 
+    // Emoji and marks as escapes: U+1F600 is a surrogate pair, the family a sequence of three
+    // people joined by U+200D, the flag two regional indicators, "e" + U+0301 an accented e.
+    public static TheoryData<string, string, int, string> CutsAtWholeCharacters => new()
+    {
+        { "ab", "c\U0001F600", 4, "abc" },                          // a pair that does not fit is left out whole
+        { "ab", "\U0001F600c", 4, "ab\U0001F600" },
+        { "", "\U0001F468\u200D\U0001F469\u200D\U0001F467", 7, "" },  // the family is 8 units: none of it
+        { "", "\U0001F468\u200D\U0001F469\u200D\U0001F467!", 8, "\U0001F468\u200D\U0001F469\u200D\U0001F467" },
+        { "x", "\U0001F1EB\U0001F1F7", 4, "x" },                    // a flag is 4 units
+        { "x", "e\u0301", 2, "x" },                                  // the accent stays with its letter
+        { "e", "\u0301", 1, "e" },                                   // what was typed before stays
+        { "", "abcdef", 4, "abcd" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CutsAtWholeCharacters))]
+    public void InputFieldCutsAtWholeCharacters(string before, string typed, int limit, string expected)
+    {
+        using var f = new UiFixture();
+        var canvas = UiFixture.MakeCanvas();
+        var field = UiFixture.Element<Image>(canvas, "name", Vector2.Zero, new(300, 60)).GameObject.AddComponent<InputField>();
+        field.CharacterLimit = limit;
+        field.SetTextWithoutNotify(before);
+        f.Host.Step();
+        f.Host.Tap(Centre);
+        f.Ui.TypeText(typed);
+        f.Host.Step();
+        Assert.Equal(expected, field.Text);
+        // Text set from code is cut the same way: a start of it, within the limit, of whole characters.
+        var all = before + typed;
+        field.SetTextWithoutNotify(all);
+        Assert.StartsWith(field.Text, all, StringComparison.Ordinal);
+        Assert.True(field.Text.Length <= limit);
+        Assert.Equal(new System.Globalization.StringInfo(all).SubstringByTextElements(0, new System.Globalization.StringInfo(field.Text).LengthInTextElements), field.Text);
+    }
+
+    [Fact]
+    public void BackspaceTakesTheLastWholeCharacter()
+    {
+        using var f = new UiFixture();
+        var canvas = UiFixture.MakeCanvas();
+        var field = UiFixture.Element<Image>(canvas, "name", Vector2.Zero, new(300, 60)).GameObject.AddComponent<InputField>();
+        field.SetTextWithoutNotify("ae\u0301\U0001F468\u200D\U0001F469\u200D\U0001F467\U0001F600");
+        f.Host.Step();
+        f.Host.Tap(Centre);
+        var seen = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            f.Ui.PressKey(UiKey.Backspace);
+            f.Host.Step();
+            seen.Add(field.Text);
+        }
+        Assert.Equal(new[] { "ae\u0301\U0001F468\u200D\U0001F469\u200D\U0001F467", "ae\u0301", "a", "", "" }, seen);
+    }
+
     private static (ScrollSnap Snap, RectTransform[] Items) MakeList(Canvas canvas, int count)
     {
         var view = UiFixture.Element<EmptyGraphic>(canvas, "view", Vector2.Zero, new(400, 300));

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Korvane.Balls.UI;
+using Korvane.Platform;
+using Korvane.Platform.Services;
+
+namespace Korvane.Balls.Tests;
+
+/// <summary>The flow controller's rules around the screens: duels, bots outside duels, the UI scale, the authoring shortcut.</summary>
+public class FlowTests
+{
+    private static BallSpawner BotSpawner(Vector3 pos)
+    {
+        var s = new GameObject("Bot spawn").AddComponent<BallSpawner>();
+        s.PlayerType = PlayerType.Bot;
+        s.BallType = BallType.Baseball;
+        s.BotName = AIBotName.Juno;
+        s.Transform.Position = pos;
+        return s;
+    }
+
+    /// <summary>A level built in code with a bot beside the player, begun the way a loaded level begins (its screen shown).</summary>
+    private static (LevelAPI Level, Ball Player, Ball Bot) WithBot(BallGameFixture f, Action<LevelAPI> configure)
+    {
+        var level = f.Play(l =>
+        {
+            configure(l);
+            l.Spawners = [l.Spawners[0], BotSpawner(new Vector3(2, 1, 0))];
+        });
+        WorldDialog.Instance!.Show();
+        return (level, f.Ball.Hold(), level.Bot.Ball.Hold());
+    }
+
+    [Fact]
+    public void ADuelShowsItsScoreAndItsBannerAndEndsOnTheWinningScore()
+    {
+        using var f = new BallGameFixture();
+        var (_, player, bot) = WithBot(f, l => { l.LevelGoal = LevelGoal.Score; l.GemsCount = 3; });
+        var world = WorldDialog.Instance!;
+        // The first duel after start-up: the banner plays, though the screen was hidden before its panels ever started.
+        Assert.True(world.FightPanel!.GameObject.ActiveInHierarchy);
+        f.Host.Step();
+        Assert.True(world.FightPanel.GameObject.ActiveInHierarchy);
+        Assert.Equal("show", world.FightPanel.Anim!.CurrentState);
+        Assert.True(world.ScorePanel!.GameObject.ActiveInHierarchy);
+        Assert.False(world.GemsPanel!.GameObject.ActiveSelf);
+        Assert.False(world.CoinsPanel!.GameObject.ActiveSelf);
+        bot.CollectScore();
+        player.CollectScore();
+        player.CollectScore();
+        f.Host.Step();
+        Assert.Equal(("2", "1"), (world.ScorePanel.ScorePlayer!.Text, world.ScorePanel.ScoreBot!.Text));
+        f.Host.StepSeconds(2);
+        Assert.False(world.FightPanel.GameObject.ActiveSelf); // played once and gone
+
+        player.CollectScore();
+        Assert.Equal([true], f.Results);
+        Assert.False(world.IsVisible);
+        Assert.True(VictoryDialog.Instance!.IsVisible);
+        Assert.Equal($"You Win 3:1!\n{Localization.GemGlyph}2 of 3", VictoryDialog.Instance.StageCaption!.Text);
+        var finish = f.Analytics.Events.Last(e => e.Name == "level_finish");
+        Assert.Equal("win", finish["result"]);
+    }
+
+    [Fact]
+    public void ALostDuelReadsYouLooseWithoutAPercentage()
+    {
+        using var f = new BallGameFixture();
+        var (_, _, bot) = WithBot(f, l => { l.LevelGoal = LevelGoal.Score; l.GemsCount = 2; });
+        bot.CollectScore();
+        bot.CollectScore();
+        Assert.Equal([false], f.Results);
+        Assert.Equal("You Loose...", LooseDialog.Instance!.Caption!.Text);
+        Assert.False(WorldDialog.Instance!.IsVisible);
+    }
+
+    public static TheoryData<string> BotEnds => new() { "finish", "last coin", "shuriken", "time out" };
+
+    [Theory]
+    [MemberData(nameof(BotEnds))]
+    public void OutsideADuelABotsBallNeverEndsThePlayersLevel(string how)
+    {
+        using var f = new BallGameFixture();
+        var (level, player, bot) = WithBot(f, l =>
+        {
+            l.LevelGoal = how == "last coin" ? LevelGoal.CollectCoins : LevelGoal.Finish;
+            l.CoinsCount = 1;
+            l.LevelType = how == "time out" ? LevelType.Lifetime : LevelType.Usual;
+            l.Lifetime = 0.5f;
+        });
+        var camera = f.Game.BallCamera!;
+        switch (how)
+        {
+            case "finish": bot.Win(); break;
+            case "last coin": bot.CollectCoin(); break;
+            case "shuriken": bot.Pierce(); break;
+            default: bot.Loose(); break;
+        }
+        f.Host.StepSeconds(0.5f);
+        Assert.True(bot.Dead);
+        Assert.Empty(f.Results);
+        Assert.False(player.Dead);
+        Assert.Same(player, camera.FollowedBall);
+        Assert.True(WorldDialog.Instance!.IsVisible);
+        Assert.False(VictoryDialog.Instance!.IsVisible || LooseDialog.Instance!.IsVisible);
+        // The player's own end still decides.
+        if (how == "last coin") player.CollectCoin(); else player.Win();
+        Assert.Equal([true], f.Results);
+        Assert.True(VictoryDialog.Instance.IsVisible);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 5.5f, 1f)]
+    [InlineData(768, 1024, 10f, 10f / 5.5f)]
+    public void TheScreensCanvasIsScaledByTheDevicesUiCoefficient(int width, int height, float inches, float coefficient)
+    {
+        float dpi = MathF.Sqrt(width * width + height * height) / inches;
+        using var f = new BallGameFixture(width: width, height: height, dpi: dpi).LoadLevel(0);
+        Assert.Equal(coefficient, MobileDevice.UICoefficient, 3);
+        var scaler = WorldDialog.Instance!.Transform.Parent!.GameObject.GetComponent<CanvasScaler>()!;
+        Assert.Equal(1080 * coefficient, scaler.ReferenceResolution.X, 1);
+        // The pad keeps its share of the width: its size in 1080 units on a phone, that over the coefficient on a tablet.
+        Span<Vector2> c = stackalloc Vector2[4];
+        f.Host.Engine.Module<UiModule>().UpdateLayout();
+        Assert.True(WorldDialog.Instance.BallControl!.RT!.GetScreenCorners(c));
+        Assert.Equal(width * ProfileAPI.Data.ControlSize / (1080f * coefficient), c[2].X - c[0].X, 1);
+        MobileDevice.UICoefficient = 1f;
+        MobileDevice.Device = DeviceType.Phone;
+    }
+
+    [Theory]
+    // scene index, levels per mode -> mode, level (or no level)
+    [InlineData(2, 0, 0, true)]
+    [InlineData(21, 0, 19, true)]
+    [InlineData(22, 1, 0, true)]
+    [InlineData(40, 2, 3, true)]
+    [InlineData(76, 5, 9, true)]
+    [InlineData(77, 0, 0, false)]
+    [InlineData(1, 0, 0, false)]
+    public void ALevelScenesIndexMapsBackToItsModeAndLevel(int scene, int mode, int level, bool found)
+    {
+        int[] counts = [20, 15, 10, 10, 10, 10];
+        Assert.Equal(found, GameAPI.MapSceneIndex(scene, counts, out int m, out int l));
+        if (found) Assert.Equal((mode, level), (m, l));
+    }
+
+    [Fact]
+    public void AnAskedForLevelSceneOpensAtStartUpInsteadOfTheMenu()
+    {
+        GameAPI.EditorRequestLoad = 4;
+        try
+        {
+            using var f = new BallGameFixture();
+            f.Host.Step(3);
+            Assert.Equal(-1, GameAPI.EditorRequestLoad);
+            Assert.Equal((0, 2), (GameAPI.SelectedMode, GameAPI.SelectedLevel));
+            Assert.Equal(LevelDirection.Down, f.Level.LevelDirection);
+            Assert.True(f.Game.Ball.Alive());
+            Assert.False(MainMenuDialog.Instance!.IsVisible);
+            Assert.True(WorldDialog.Instance!.IsVisible);
+        }
+        finally { GameAPI.EditorRequestLoad = -1; }
+    }
+
+    [Fact]
+    public void AnAskedForSceneThatIsNoLevelOpensTheMenuWithAnError()
+    {
+        GameAPI.EditorRequestLoad = 9;
+        try
+        {
+            using var f = new BallGameFixture();
+            f.Host.Step(3);
+            Assert.Null(Component.FindObjectOfType<LevelAPI>());
+            Assert.True(MainMenuDialog.Instance!.IsVisible);
+            Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("scene 9 is not a level scene"));
+        }
+        finally { GameAPI.EditorRequestLoad = -1; }
+    }
+
+    [Fact]
+    public void ShadowsAndQualityFollowTheProfile()
+    {
+        using var f = new BallGameFixture();
+        (bool shadows, bool high, ShadowQuality expectedShadows, float scale)[] cases =
+            [(true, true, ShadowQuality.HardOnly, 1f), (false, false, ShadowQuality.Disable, GameAPI.NormalQualityRenderScale)];
+        foreach (var (shadows, high, expectedShadows, scale) in cases)
+        {
+            ProfileAPI.Data.Shadows = shadows;
+            ProfileAPI.Data.HighQuality = high;
+            f.Game.ApplyShadows();
+            f.Game.ApplyQuality();
+            Assert.Equal((expectedShadows, scale), (QualitySettings.Shadows, QualitySettings.RenderScale));
+        }
+        ProfileAPI.Data.HighQuality = true;
+        f.Game.ApplyQuality();
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Korvane.Platform;
+
+namespace Korvane.Blocks.Tests;
+
+/// <summary>
+/// The block game headless from its real content: the persistent scene started with a temporary
+/// data folder; levels are loaded through the world controller, or built in code in the empty scene.
+/// </summary>
+public sealed class BlockGameFixture : IDisposable
+{
+    public readonly string DataDir;
+    public HeadlessHost Host { get; }
+    public SceneDocumentSource Source { get; }
+
+    public static string ContentRoot { get; } = FindContentRoot();
+
+    public BlockGameFixture(int seed = 7, string? dataDir = null, Action? beforeStart = null)
+    {
+        Log.Reset();
+        BlockWorld.EditorRequestLoad = -1;
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("korvane-blockgame-").FullName;
+        Source = BlockContent.Source(ContentRoot);
+        Host = new HeadlessHost(Source, new EngineSettings { DataDir = DataDir, ContentDir = ContentRoot });
+        beforeStart?.Invoke();
+        Host.Start();
+        GameRandom.InitState(seed);
+        Host.Step();
+    }
+
+    public BlockWorld World => BlockWorld.Instance ?? throw new InvalidOperationException("no world controller");
+    public BlockScene Model => World.OriginalScene ?? throw new InvalidOperationException("no level open");
+    public BlockScene Hologram => World.CloneScene ?? throw new InvalidOperationException("no level open");
+    public Camera Camera => Camera.Main ?? throw new InvalidOperationException("no main camera");
+
+    /// <summary>Loads a level through the world controller (fade, scene load, scatter) and runs until the first places are shown.</summary>
+    public BlockGameFixture LoadLevel(int level)
+    {
+        World.LoadLevel(level);
+        Assert.True(Host.StepUntil(() => World.Playing, 1200), $"level {level} did not start");
+        return this;
+    }
+
+    /// <summary>Opens the empty scene, lets build make a model there and begins play on it; runs the scatter when asked.</summary>
+    public BlockScene PlayCodeModel(Action<ModelBuilder> build, bool runScatter = true)
+    {
+        SceneManager.LoadScene(1);
+        Host.Step();
+        var builder = new ModelBuilder();
+        build(builder);
+        World.BeginPlay();
+        if (runScatter) Assert.True(Host.StepUntil(() => World.Playing, 1200), "the scatter did not end");
+        return Model;
+    }
+
+    /// <summary>The screen point of a world point through the main camera.</summary>
+    public Vector2 ScreenOf(Vector3 world)
+    {
+        var s = Camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>The main camera's ray at a part, and whether that ray hits the part first.</summary>
+    public bool Visible(BlockPart part, out Vector2 screen)
+    {
+        screen = ScreenOf(part.Transform.Position);
+        if (screen.X < 1 || screen.Y < 1 || screen.X > Screen.Width - 1 || screen.Y > Screen.Height - 1) return false;
+        var ray = Camera.ScreenPointToRay(screen);
+        return Physics.Raycast(ray, out var hit, float.MaxValue, BlockLayers.DefaultLayerMask) && hit.Collider.GameObject == part.GameObject;
+    }
+
+    /// <summary>A real tap through the screen: pressed one frame, released the next.</summary>
+    public void Tap(Vector2 screen) => Host.Tap(screen);
+
+    /// <summary>The places shown and open now, in group order.</summary>
+    public List<BlockPart> OpenPlaces() =>
+        Hologram.Groups.Where(g => g.State == BlockGroupState.InProgress)
+            .SelectMany(g => g.Parts).Where(p => p.GameObject.ActiveSelf && !p.IsSet).ToList();
+
+    /// <summary>The model's parts lying about (dropped, not flying or placed).</summary>
+    public List<BlockPart> LooseParts() =>
+        Model.Groups.SelectMany(g => g.Parts).Where(p => p.GameObject.ActiveSelf && !p.IsSet).ToList();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+
+    private static string FindContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, BlockContent.Folder, SceneDocumentSource.SceneListFile))) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/block/scenes.json not found above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>Builds a model in code: a root with a centre, groups, and parts of the real brick meshes.</summary>
+public sealed class ModelBuilder
+{
+    public readonly GameObject Root;
+    public readonly BlockScene Scene;
+    private readonly Dictionary<string, Material> _materials = new();
+
+    public ModelBuilder()
+    {
+        Root = new GameObject("Model");
+        Scene = Root.AddComponent<BlockScene>();
+        var center = new GameObject("Center");
+        center.Transform.SetParent(Root.Transform, false);
+        Scene.Center = center.Transform;
+    }
+
+    public BlockGroup Group(string name, params BlockGroup[] requires)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(Root.Transform, false);
+        var g = go.AddComponent<BlockGroup>();
+        g.RequiredGroups = requires;
+        return g;
+    }
+
+    public Material Mat(string name) => _materials.TryGetValue(name, out var m) ? m : _materials[name] = new Material { Name = name };
+
+    public BlockPart Part(BlockGroup group, Vector3 pos, int order, string mesh = Bricks.Brick, string[]? materials = null, float scaleX = 1, Transform? parent = null)
+    {
+        var go = new GameObject($"{mesh} {group.Transform.ChildCount}");
+        go.Transform.SetParent(parent ?? group.Transform, false);
+        go.Transform.Position = pos;
+        go.Transform.LocalScale = new Vector3(scaleX, 1, 1);
+        var body = go.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var m = Bricks.Get(mesh);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = m.BoundsSize;
+        box.Center = m.BoundsCenter;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = m;
+        r.Materials = (materials ?? Enumerable.Repeat("red", m.SubMeshCount).ToArray()).Select(Mat).ToArray();
+        var p = go.AddComponent<BlockPart>();
+        p.Order = order;
+        return p;
+    }
+}
