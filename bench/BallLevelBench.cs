@@ -67,7 +67,7 @@ public class BallLevelBench
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }
 
-    private static string FindContentRoot()
+    internal static string FindContentRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
