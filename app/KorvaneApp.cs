@@ -1,5 +1,6 @@
 using Korvane.Platform;
 using Korvane.Platform.Desktop;
+using Korvane.Platform.Services;
 
 namespace Korvane.App;
 
@@ -89,10 +90,18 @@ public static class KorvaneApp
         Headless = options.Headless,
     };
 
+    /// <summary>What the options set up in the engine and the game before the first scene loads.</summary>
+    private static void Prepare(Engine engine, AppOptions options)
+    {
+        engine.Module<ServiceSet>().AdMode = options.Ads;
+        Korvane.Balls.GameAPI.EditorRequestLoad = options.LevelScene ?? -1;
+    }
+
     private static int RunHeadless(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script, QuitSignals signals)
     {
         using var host = new HeadlessHost(game.Scenes(settings.ContentDir), settings, dpi: DesktopHost.DpiFor(options.Device, 540, 960));
         game.Register?.Invoke(host.Engine);
+        Prepare(host.Engine, options);
         host.Start();
         int frames = options.FramesToRun, run = 0;
         while (run < frames && !host.Engine.QuitRequested && !signals.Check())
@@ -109,6 +118,7 @@ public static class KorvaneApp
     {
         using var host = new DesktopHost(game.Scenes(settings.ContentDir), settings, new DesktopHostOptions { Device = options.Device, Title = $"Korvane: {game.Title}" });
         game.Register?.Invoke(host.Engine);
+        Prepare(host.Engine, options);
         host.Start();
         long frames = host.Run(options.FramesToRun, options.Screenshot, _ =>
         {
