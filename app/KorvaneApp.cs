@@ -58,6 +58,13 @@ public static class KorvaneApp
         finally { Log.CloseFile(); }
     }
 
+    /// <summary>What the options set up in the engine and the game before the first scene loads.</summary>
+    private static void Prepare(Engine engine, AppOptions options)
+    {
+        engine.Module<ServiceSet>().AdMode = options.Ads;
+        Korvane.Balls.GameAPI.EditorRequestLoad = options.LevelScene ?? -1;
+    }
+
     /// <summary>The command as the user runs it, for hints: <c>korvane</c> when installed, else through the build tool.</summary>
     public static string Command => CommandFor(Environment.ProcessPath, Environment.GetEnvironmentVariable("PATH"));
 
@@ -90,13 +97,6 @@ public static class KorvaneApp
         Headless = options.Headless,
     };
 
-    /// <summary>What the options set up in the engine and the game before the first scene loads.</summary>
-    private static void Prepare(Engine engine, AppOptions options)
-    {
-        engine.Module<ServiceSet>().AdMode = options.Ads;
-        Korvane.Balls.GameAPI.EditorRequestLoad = options.LevelScene ?? -1;
-    }
-
     private static int RunHeadless(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script, QuitSignals signals)
     {
         using var host = new HeadlessHost(game.Scenes(settings.ContentDir), settings, dpi: DesktopHost.DpiFor(options.Device, 540, 960));
@@ -116,7 +116,7 @@ public static class KorvaneApp
 
     private static int RunDesktop(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script, QuitSignals signals)
     {
-        using var host = new DesktopHost(game.Scenes(settings.ContentDir), settings, new DesktopHostOptions { Device = options.Device, Title = $"Korvane: {game.Title}" });
+        using var host = new DesktopHost(game.Scenes(settings.ContentDir), settings, new DesktopHostOptions { Device = options.Device, Title = $"Korvane: {game.Title}", PauseWithoutFocus = true });
         game.Register?.Invoke(host.Engine);
         Prepare(host.Engine, options);
         host.Start();

@@ -38,15 +38,15 @@ public sealed class AppTests : IDisposable
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--game is given more than once", "--game", "ball", "--game", "block")]
     [InlineData("--screenshot needs the window; it cannot be used with --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("unknown ads 'some' (choose ready, none or fail)", "--ads", "some")]
+    [InlineData("--level-scene must be 2 or more, not 1", "--level-scene", "1")]
+    [InlineData("--level-scene is for the ball game only", "--game", "block", "--level-scene", "2")]
     [InlineData("--frames must be from 0 to 2147483647, not 99999999999", "--frames", "99999999999")]
     [InlineData("--frames must be from 0 to 2147483647, not 2147483648", "--frames=2147483648")]
     [InlineData("--seed must be from -2147483648 to 2147483647, not -2147483649", "--seed=-2147483649")]
     [InlineData("--screenshot writes a PNG image: the file name must end in .png, not 'shot.jpg'", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot writes a PNG image: the file name must end in .png, not 'shot'", "--screenshot", "shot")]
     [InlineData("--screenshot writes a PNG image: the file name must end in .png, not 'png'", "--screenshot", "png")]
-    [InlineData("unknown ads 'some' (choose ready, none or fail)", "--ads", "some")]
-    [InlineData("--level-scene must be 2 or more, not 1", "--level-scene", "1")]
-    [InlineData("--level-scene is for the ball game only", "--game", "block", "--level-scene", "2")]
     public void Bad_command_lines_are_refused_with_a_message(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => AppOptions.Parse(args));

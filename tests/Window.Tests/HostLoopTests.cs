@@ -64,7 +64,7 @@ public sealed class HostLoopTests : IDisposable
         Skip.If(fake is null, "the display has no test extension to click with");
         var seen = WindowThread.Run(() =>
         {
-            using var host = new DesktopHost(new CodeSceneSource().Add("t", () => new GameObject("log").AddComponent<TouchLog>()), Settings());
+            using var host = new DesktopHost(new CodeSceneSource().Add("t", () => new GameObject("log").AddComponent<TouchLog>()), Settings(), new DesktopHostOptions { PauseWithoutFocus = true });
             host.Start();
             // To the screen's left edge, and the clicks on the window's left part: windows of other
             // test runs on this display open centred, so these clicks land on this window alone.
@@ -103,7 +103,7 @@ public sealed class HostLoopTests : IDisposable
         WindowThread.RequireDisplay();
         WindowThread.Run(() =>
         {
-            using var host = new DesktopHost(new CodeSceneSource().Add("t", () => new GameObject("watch").AddComponent<Clockwatch>()), Settings());
+            using var host = new DesktopHost(new CodeSceneSource().Add("t", () => new GameObject("watch").AddComponent<Clockwatch>()), Settings(), new DesktopHostOptions { PauseWithoutFocus = true });
             host.Start();
             for (int i = 0; i < 3; i++) Assert.True(host.Step());
             // A second game in its own process opens its window on the same display and runs a while.
@@ -127,7 +127,7 @@ public sealed class HostLoopTests : IDisposable
         WindowThread.Run(() =>
         {
             bool focused = true;
-            using var host = new DesktopHost(new CodeSceneSource().Add("t", () => new GameObject("watch").AddComponent<Clockwatch>()), Settings());
+            using var host = new DesktopHost(new CodeSceneSource().Add("t", () => new GameObject("watch").AddComponent<Clockwatch>()), Settings(), new DesktopHostOptions { PauseWithoutFocus = true });
             host.WindowFocused = () => focused;
             host.Start();
             for (int i = 0; i < 3; i++) Assert.True(host.Step());
