@@ -124,8 +124,9 @@ internal sealed class ButtonPresses
 
     public void Filter(IReadOnlyList<bool> events, bool cursorOnWindow, List<bool> edges)
     {
-        foreach (bool press in events)
+        for (int i = 0; i < events.Count; i++)
         {
+            bool press = events[i];
             if (press)
             {
                 if (Down || !cursorOnWindow) continue;
