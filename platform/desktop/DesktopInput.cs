@@ -8,7 +8,9 @@ namespace Korvane.Platform.Desktop;
 /// right Ctrl or Alt) is held with the button, touch 1 follows the mirror image about the
 /// window centre, so a drag pinches. While Shift is held instead, touch 1 starts at that mirror
 /// image and then moves alongside the mouse, so a drag pans two-fingered. The wheel scrolls.
-/// Typed characters and the editing keys go to the selected UI input field.
+/// The button's presses and releases come from the display's own events where it has them,
+/// so none is lost between two frames. Typed characters and the editing keys go to the
+/// selected UI input field.
 /// </summary>
 internal sealed class DesktopInput
 {
