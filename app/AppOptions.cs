@@ -1,5 +1,6 @@
 using System.Globalization;
 using Korvane.Platform.Desktop;
+using Korvane.Platform.Services;
 
 namespace Korvane.App;
 
@@ -23,6 +24,10 @@ public sealed class AppOptions
     public string? DataDir { get; private set; }
     public DeviceKind Device { get; private set; } = DeviceKind.Phone;
     public int? Seed { get; private set; }
+    /// <summary>The video-ad stand-in: none for the host's default, else one that never fills or fails every show.</summary>
+    public LocalAdMode? Ads { get; private set; }
+    /// <summary>Ball game: the build index of a level scene to open at start-up in place of the menu.</summary>
+    public int? LevelScene { get; private set; }
     public bool Help { get; private set; }
 
     public int FramesToRun => Frames > 0 ? Frames : Headless ? DefaultHeadlessFrames : 0;
@@ -37,6 +42,8 @@ public sealed class AppOptions
           --data-dir DIR            the data folder (default $XDG_DATA_HOME/korvane or ~/.local/share/korvane)
           --device phone|tablet     the kind of device the window stands for (phone)
           --seed N                  seed of the game's random generator
+          --ads ready|none|fail     the test ads: shown as usual, never ready, or failing every show (ready)
+          --level-scene N           ball game: open the level scene of build index N (2 and up) instead of the menu
           --help                    this text
         """;
 
@@ -91,10 +98,25 @@ public sealed class AppOptions
                     break;
                 }
                 case "--seed": o.Seed = Integer(name, Value(), int.MinValue); break;
+                case "--ads":
+                {
+                    var v = Value();
+                    o.Ads = v switch
+                    {
+                        "ready" => null,
+                        "none" => LocalAdMode.NoFill,
+                        "fail" => LocalAdMode.FailAll,
+                        _ => throw new UsageException($"unknown ads '{v}' (choose ready, none or fail)"),
+                    };
+                    break;
+                }
+                case "--level-scene": o.LevelScene = Integer(name, Value(), 2); break;
                 case "--help": NoValue(name, inline); o.Help = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }
         }
+        if (o.LevelScene is not null && o.Game != "ball")
+            throw new UsageException("--level-scene is for the ball game only");
         if (o.Headless && o.Screenshot is not null)
             throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
         return o;

@@ -22,7 +22,7 @@ public class BallLevelBench
     public void Setup()
     {
         _dataDir = Directory.CreateTempSubdirectory("korvane-bench-").FullName;
-        var content = FindContentRoot();
+        var content = ContentRoot.Find(BallContent.Folder);
         var source = BallContent.Source(content);
         Log.ConsoleInfo = false;
         _host = new HeadlessHost(source, new EngineSettings { DataDir = _dataDir, ContentDir = content });
@@ -65,15 +65,5 @@ public class BallLevelBench
     {
         _host.Dispose();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-    }
-
-    internal static string FindContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, BallContent.Folder, SceneDocumentSource.SceneListFile))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/ball not found above " + AppContext.BaseDirectory);
     }
 }

@@ -27,7 +27,7 @@ public class NavigationBench
     public void Setup()
     {
         _dataDir = Directory.CreateTempSubdirectory("korvane-bench-").FullName;
-        var content = BallLevelBench.FindContentRoot();
+        var content = ContentRoot.Find(BallContent.Folder);
         Log.ConsoleInfo = false;
         _host = new HeadlessHost(BallContent.Source(content), new EngineSettings { DataDir = _dataDir, ContentDir = content });
         _host.Start();

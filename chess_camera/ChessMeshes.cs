@@ -16,7 +16,7 @@ public static class ChessMeshes
 {
     public const float SquareSize = 2f;
     public const int Files = 8;
-    private const int Segments = 28;
+    private const int Segments = 20;
 
     public const string LightSquares = "chess/squares_light";
     public const string DarkSquares = "chess/squares_dark";
@@ -59,7 +59,7 @@ public static class ChessMeshes
             case PieceKind.Pawn:
                 b.Lathe(Base(0.62f, 0.5f, 0.38f, 0.2f, 0.95f), Segments);
                 b.Lathe(P(0.4f, 0.95f, 0.4f, 1.03f, 0.22f, 1.1f), Segments);
-                b.Ball(new Vector3(0, 1.38f, 0), 0.34f, 12, Segments);
+                b.Ball(new Vector3(0, 1.38f, 0), 0.34f, 9, Segments);
                 break;
             case PieceKind.Rook:
                 b.Lathe(Base(0.74f, 0.62f, 0.5f, 0.42f, 1.45f), Segments);
@@ -80,7 +80,7 @@ public static class ChessMeshes
             case PieceKind.Bishop:
                 b.Lathe(Base(0.68f, 0.56f, 0.4f, 0.22f, 1.5f), Segments);
                 b.Lathe(P(0.44f, 1.5f, 0.44f, 1.58f, 0.28f, 1.64f, 0.38f, 1.82f, 0.42f, 2.0f, 0.38f, 2.2f, 0.26f, 2.42f, 0.1f, 2.58f, 0f, 2.62f), Segments);
-                b.Ball(new Vector3(0, 2.72f, 0), 0.12f, 8, 16);
+                b.Ball(new Vector3(0, 2.72f, 0), 0.12f, 6, 12);
                 break;
             case PieceKind.Queen:
                 b.Lathe(Base(0.78f, 0.66f, 0.46f, 0.24f, 2.1f), Segments);
@@ -89,9 +89,9 @@ public static class ChessMeshes
                 for (int i = 0; i < 8; i++)
                 {
                     float a = i * MathF.Tau / 8;
-                    b.Ball(new Vector3(MathF.Sin(a) * 0.48f, 3.0f, MathF.Cos(a) * 0.48f), 0.09f, 6, 10);
+                    b.Ball(new Vector3(MathF.Sin(a) * 0.48f, 3.0f, MathF.Cos(a) * 0.48f), 0.09f, 4, 8);
                 }
-                b.Ball(new Vector3(0, 3.28f, 0), 0.15f, 8, 16);
+                b.Ball(new Vector3(0, 3.28f, 0), 0.15f, 6, 12);
                 break;
             case PieceKind.King:
                 b.Lathe(Base(0.8f, 0.68f, 0.48f, 0.26f, 2.3f), Segments);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.App;
 using Korvane.Platform;
+using Korvane.Platform.Services;
 using Korvane.Platform.Desktop;
 
 namespace Korvane.Window.Tests;
@@ -37,6 +38,9 @@ public sealed class AppTests : IDisposable
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--game is given more than once", "--game", "ball", "--game", "block")]
     [InlineData("--screenshot needs the window; it cannot be used with --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("unknown ads 'some' (choose ready, none or fail)", "--ads", "some")]
+    [InlineData("--level-scene must be 2 or more, not 1", "--level-scene", "1")]
+    [InlineData("--level-scene is for the ball game only", "--game", "block", "--level-scene", "2")]
     public void Bad_command_lines_are_refused_with_a_message(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => AppOptions.Parse(args));
@@ -140,11 +144,26 @@ public sealed class AppTests : IDisposable
     }
 
     [Fact]
+    public void A_level_scene_opens_in_place_of_the_menu_and_a_never_ready_ad_service_leaves_the_game_playable()
+    {
+        Assert.Equal((LocalAdMode?)null, AppOptions.Parse(["--ads", "ready"]).Ads);
+        Assert.Equal(LocalAdMode.FailAll, AppOptions.Parse(["--ads", "fail"]).Ads);
+        var data = Path.Combine(_dir, "level");
+        int code = KorvaneApp.Run(["--headless", "--frames", "30", "--data-dir", data, "--level-scene", "3", "--ads", "none"], TextWriter.Null, TextWriter.Null);
+        Assert.Equal(0, code);
+        var log = File.ReadAllText(Path.Combine(data, "korvane.log"));
+        Assert.DoesNotContain(" ERROR ", log);
+        var events = File.ReadAllLines(Path.Combine(data, "ball.analytics.jsonl"));
+        Assert.Contains(events, l => l.Contains("\"event\":\"level_start\"") && l.Contains("\"level\":\"1\""));
+        Assert.Equal(-1, Korvane.Balls.GameAPI.EditorRequestLoad);
+    }
+
+    [Fact]
     public void Help_prints_the_options_and_succeeds()
     {
         var output = new StringWriter();
         Assert.Equal(0, KorvaneApp.Run(["--help"], output, TextWriter.Null));
-        foreach (var option in new[] { "--game", "--headless", "--frames", "--input", "--screenshot", "--data-dir", "--device", "--seed" })
+        foreach (var option in new[] { "--game", "--headless", "--frames", "--input", "--screenshot", "--data-dir", "--device", "--seed", "--ads", "--level-scene" })
             Assert.Contains(option, output.ToString());
     }
 

@@ -52,7 +52,7 @@ public sealed class HostLoopTests : IDisposable
         WindowThread.Run(() =>
         {
             bool focused = true;
-            using var host = new DesktopHost(new CodeSceneSource().Add("t", () => new GameObject("watch").AddComponent<Clockwatch>()), Settings());
+            using var host = new DesktopHost(new CodeSceneSource().Add("t", () => new GameObject("watch").AddComponent<Clockwatch>()), Settings(), new DesktopHostOptions { PauseWithoutFocus = true });
             host.WindowFocused = () => focused;
             host.Start();
             for (int i = 0; i < 3; i++) Assert.True(host.Step());
