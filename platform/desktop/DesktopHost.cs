@@ -97,7 +97,10 @@ public sealed class DesktopHost : IDisposable
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(Options.Resizable ? ConfigFlags.ResizableWindow : 0);
+            // The window does not take the focus when it opens: the window manager gives it, as to
+            // any new window. Taking it would pause a game in a window beside this one (two test
+            // runs sharing a virtual display would stop each other).
+            Raylib.SetConfigFlags((Options.Resizable ? ConfigFlags.ResizableWindow : 0) | ConfigFlags.UnfocusedWindow);
             Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
             _windowOpen = true;
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
