@@ -16,7 +16,7 @@ public static class ChessMeshes
 {
     public const float SquareSize = 2f;
     public const int Files = 8;
-    private const int Segments = 20;
+    private const int Segments = 16;
 
     public const string LightSquares = "chess/squares_light";
     public const string DarkSquares = "chess/squares_dark";

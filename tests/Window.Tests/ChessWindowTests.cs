@@ -1,14 +1,15 @@
 using System.Numerics;
+using Korvane.Chess;
 using Korvane.Platform;
 using Korvane.Platform.Desktop;
-using Korvane.Window.Tests;
 
-namespace Korvane.Chess.Tests;
+namespace Korvane.Window.Tests;
 
 /// <summary>
-/// The board in the real window, from the start pose, after an orbit, zoomed in and panned to a
-/// corner. The screenshots are kept in TestResults/screens at the top of the checkout, for a
-/// person to look at.
+/// The chess board in the real window, from the start pose, after an orbit, zoomed in and panned
+/// to a corner. The screenshots are kept in TestResults/screens at the top of the checkout, for a
+/// person to look at. (Here with the other window tests, which run one at a time: two windows
+/// open at once on one display take the focus from each other, and a window without it pauses.)
 /// </summary>
 public sealed class ChessWindowTests : IDisposable
 {
@@ -71,7 +72,7 @@ public sealed class ChessWindowTests : IDisposable
         var (start, orbit, zoom, corner, box) = WindowThread.Run(() =>
         {
             var settings = new EngineSettings { DataDir = _data, ContentDir = Path.Combine(RepoRoot(), "content") };
-            using var host = new DesktopHost(ChessContent.Source(settings.ContentDir), settings, new DesktopHostOptions { Width = 540, Height = 960, Audio = false });
+            using var host = new DesktopHost(ChessContent.Source(settings.ContentDir), settings, new DesktopHostOptions { Width = 540, Height = 960, Audio = false, FixedFrameTime = 1f / 60 });
             host.Start();
             Settle(host);
             var start = Take(host, Png("start"));
