@@ -26,12 +26,13 @@ public sealed class BlockWindowTests : IDisposable
     {
         WindowThread.RequireDisplay();
         string name = string.Concat(Localization.LevelNames[level].ToLowerInvariant().Where(char.IsLetterOrDigit));
-        string building = Path.Combine(Screens.Dir, $"block-{level + 1:00}-{name}-building.png");
-        string finished = Path.Combine(Screens.Dir, $"block-{level + 1:00}-{name}-finished.png");
+        string shots = Directory.CreateDirectory(Path.Combine(Path.GetDirectoryName(BlockGameFixture.ContentRoot)!, "TestResults", "screens")).FullName;
+        string building = Path.Combine(shots, $"block-{level + 1:00}-{name}-building.png");
+        string finished = Path.Combine(shots, $"block-{level + 1:00}-{name}-finished.png");
         var (outlined, placedShare, background) = WindowThread.Run(() =>
         {
             var settings = new EngineSettings { DataDir = _data, ContentDir = BlockGameFixture.ContentRoot };
-            using var host = new DesktopHost(BlockContent.Source(settings.ContentDir), settings);
+            using var host = new DesktopHost(BlockContent.Source(settings.ContentDir), settings, new DesktopHostOptions { FixedFrameTime = 1f / 60f, Audio = false });
             host.Start();
             GameRandom.InitState(5 + level);
             Assert.True(host.Step());

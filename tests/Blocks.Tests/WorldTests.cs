@@ -192,7 +192,8 @@ public class EditorStartTests
             host = new HeadlessHost(BlockContent.Source(BlockGameFixture.ContentRoot), new EngineSettings { DataDir = dir, ContentDir = BlockGameFixture.ContentRoot });
             host.Engine.Screen.IsEditor = true;
             host.Start(5);
-            Assert.True(host.StepUntil(() => BlockWorld.Instance?.OriginalScene is not null, 60));
+            // The world controller of this engine (another test's may still be in the static).
+            Assert.True(host.StepUntil(() => Component.FindObjectOfType<BlockWorld>()?.OriginalScene is not null, 60));
             Assert.Equal(3, BlockWorld.SelectedLevel);
             Assert.Equal(-1, BlockWorld.EditorRequestLoad);
             Assert.Equal(5, SceneManager.ActiveScene!.BuildIndex);
