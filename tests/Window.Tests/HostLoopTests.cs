@@ -51,7 +51,7 @@ public sealed class HostLoopTests : IDisposable
         WindowThread.RequireDisplay();
         WindowThread.Run(() =>
         {
-            using var host = new DesktopHost(new CodeSceneSource().Add("t", () => new GameObject("watch").AddComponent<Clockwatch>()), Settings());
+            using var host = new DesktopHost(new CodeSceneSource().Add("t", () => new GameObject("watch").AddComponent<Clockwatch>()), Settings(), new DesktopHostOptions { PauseWithoutFocus = true });
             host.Start();
             for (int i = 0; i < 3; i++) Assert.True(host.Step());
             // A second game in its own process opens its window on the same display and runs a while.
