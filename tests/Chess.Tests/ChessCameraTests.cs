@@ -99,6 +99,27 @@ public sealed class ChessCameraTests
         Assert.Equal(authored, rig.SeenDistance, 1);
     }
 
+    [Theory]
+    [InlineData(20f, 20f)]
+    [InlineData(30f, 20f)]
+    public void A_zoom_range_that_is_empty_or_reversed_is_reported_and_leaves_the_distance(float min, float max)
+    {
+        var errors = new List<string>();
+        void Collect(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
+        Log.LineWritten += Collect;
+        try
+        {
+            using var rig = new ChessRig(new ChessRig.Setup { Distance = 25, DistanceMin = min, DistanceMax = max }, withController: false);
+            rig.Camera.ZoomDelta(-0.3f);
+            rig.Camera.ZoomDelta(0.1f);
+            rig.Step(120);
+            Assert.Equal(25, rig.Camera.Distance);
+            Assert.Equal(25, rig.SeenDistance, 1);
+        }
+        finally { Log.LineWritten -= Collect; }
+        Assert.Contains(errors, e => e.Contains("does not zoom"));
+    }
+
     [Fact]
     public void The_first_zoom_in_from_beyond_the_range_glides_in_to_the_far_limit()
     {
