@@ -95,17 +95,3 @@ public sealed class PercentileColumn(int percent) : IColumn
         return stats is null ? "-" : $"{stats.Percentiles.Percentile(percent) / 1e6:F2} ms";
     }
 }
-
-/// <summary>The content folder with the given game's scene list, above the benchmark's folder.</summary>
-public static class ContentRoot
-{
-    public static string Find(string game)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, game, SceneDocumentSource.SceneListFile))) return candidate;
-        }
-        throw new DirectoryNotFoundException($"content/{game} not found above " + AppContext.BaseDirectory);
-    }
-}

@@ -15,6 +15,18 @@ public sealed class DesktopHostOptions
     public bool Resizable { get; set; } = true;
     /// <summary>Open the sound device (a missing one is tolerated either way).</summary>
     public bool Audio { get; set; } = true;
+    /// <summary>
+    /// Stand still while the window has no focus, as an app in a phone's background. The app
+    /// turns it on; hosts that drive frames themselves (window tests, benchmarks) leave it off, so
+    /// another window taking the focus does not stop their frames.
+    /// </summary>
+    public bool PauseWithoutFocus { get; set; }
+    /// <summary>
+    /// When set, every frame advances the game's clocks (real time included) by this many seconds
+    /// whatever the wall clock says, as the headless host does: window tests on a loaded machine
+    /// then play the same game as on an idle one. Unset, frames take their measured length.
+    /// </summary>
+    public float? FixedFrameTime { get; set; }
 }
 
 /// <summary>Thrown instead of opening a window where there is no display (raylib would end the process).</summary>
@@ -37,6 +49,7 @@ public sealed class DesktopHost : IDisposable
 
     private readonly DesktopInput _input = new();
     private readonly Stopwatch _clock = new();
+    private double _fixedClock;
     private readonly RaylibSoundPlayer _sound;
     private readonly int _thread;
     private double _lastFrameAt, _pausedSeconds;
@@ -84,7 +97,10 @@ public sealed class DesktopHost : IDisposable
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(Options.Resizable ? ConfigFlags.ResizableWindow : 0);
+            // The window does not take the focus when it opens: the window manager gives it, as to
+            // any new window. Taking it would pause a game in a window beside this one (two test
+            // runs sharing a virtual display would stop each other).
+            Raylib.SetConfigFlags((Options.Resizable ? ConfigFlags.ResizableWindow : 0) | ConfigFlags.UnfocusedWindow);
             Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
             _windowOpen = true;
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
@@ -146,9 +162,17 @@ public sealed class DesktopHost : IDisposable
                 _input.Poll(Engine.Input, Engine.Screen.Width, Engine.Screen.Height);
                 _input.PollKeyboard(Engine.FindModule<UiModule>());
             }
-            float dt = (float)Math.Clamp(now - _lastFrameAt, 0, MaxFrameTime);
+            if (Options.FixedFrameTime is float fixedDt)
+            {
+                _fixedClock += fixedDt;
+                Engine.Frame(fixedDt, (float)_fixedClock);
+            }
+            else
+            {
+                float dt = (float)Math.Clamp(now - _lastFrameAt, 0, MaxFrameTime);
+                Engine.Frame(dt, (float)(now - _pausedSeconds));
+            }
             _lastFrameAt = now;
-            Engine.Frame(dt, (float)(now - _pausedSeconds));
         }
 
         if (visible)
@@ -206,9 +230,11 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Where the focus flag is read; tests stand in for the window manager here.</summary>
     internal Func<bool> WindowFocused { get; set; } = () => Raylib.IsWindowFocused();
 
+    private bool Focused => !Options.PauseWithoutFocus || WindowFocused();
+
     private void UpdateFocus()
     {
-        if (_focus.Update(WindowFocused()) is bool paused) Engine.SetPaused(paused);
+        if (_focus.Update(Focused) is bool paused) Engine.SetPaused(paused);
     }
 
     private void CheckThread()

@@ -13,7 +13,7 @@ public sealed class DuelScript
     private readonly NavPath _path = new();
     private int _frame;
 
-    public int EveryFrames = 9;
+    public int EveryFrames = 6;
     public int Kicks { get; private set; }
 
     public DuelScript(BallGameFixture f) => _f = f;

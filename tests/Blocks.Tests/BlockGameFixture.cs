@@ -138,8 +138,7 @@ public sealed class ModelBuilder
         body.UseGravity = false;
         var m = Bricks.Get(mesh);
         var box = go.AddComponent<BoxCollider>();
-        box.Size = m.BoundsSize;
-        box.Center = m.BoundsCenter;
+        box.Size = Bricks.BodySize(mesh);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = m;
         r.Materials = (materials ?? Enumerable.Repeat("red", m.SubMeshCount).ToArray()).Select(Mat).ToArray();

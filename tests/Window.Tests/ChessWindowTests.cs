@@ -72,7 +72,7 @@ public sealed class ChessWindowTests : IDisposable
         var (start, orbit, zoom, corner, box) = WindowThread.Run(() =>
         {
             var settings = new EngineSettings { DataDir = _data, ContentDir = Path.Combine(RepoRoot(), "content") };
-            using var host = new DesktopHost(ChessContent.Source(settings.ContentDir), settings, new DesktopHostOptions { Width = 540, Height = 960, Audio = false });
+            using var host = new DesktopHost(ChessContent.Source(settings.ContentDir), settings, new DesktopHostOptions { Width = 540, Height = 960, Audio = false, FixedFrameTime = 1f / 60 });
             host.Start();
             Settle(host);
             var start = Take(host, Png("start"));

@@ -46,13 +46,36 @@ public sealed class HostLoopTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_window_opening_beside_it_does_not_stop_the_game()
+    {
+        WindowThread.RequireDisplay();
+        WindowThread.Run(() =>
+        {
+            using var host = new DesktopHost(new CodeSceneSource().Add("t", () => new GameObject("watch").AddComponent<Clockwatch>()), Settings(), new DesktopHostOptions { PauseWithoutFocus = true });
+            host.Start();
+            for (int i = 0; i < 3; i++) Assert.True(host.Step());
+            // A second game in its own process opens its window on the same display and runs a while.
+            using var app = new AppProcess("--game", "chess", "--frames", "40", "--data-dir", Path.Combine(_dir, "other"));
+            var other = app.Process;
+            long before = host.Engine.Time.FrameCount;
+            var clock = Stopwatch.StartNew();
+            while (!other.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60)) Assert.True(host.Step());
+            Assert.True(other.HasExited, "the second game did not end");
+            Assert.True(other.ExitCode == 0, app.Errors);
+            Assert.False(host.Engine.IsPaused, "the second window took the focus and paused this game");
+            Assert.Equal([], Component.FindObjectOfType<Clockwatch>()!.Pauses);
+            Assert.True(host.Engine.Time.FrameCount > before + 10);
+        });
+    }
+
+    [SkippableFact]
     public void Without_focus_no_frame_runs_and_every_clock_resumes_where_it_stood()
     {
         WindowThread.RequireDisplay();
         WindowThread.Run(() =>
         {
             bool focused = true;
-            using var host = new DesktopHost(new CodeSceneSource().Add("t", () => new GameObject("watch").AddComponent<Clockwatch>()), Settings());
+            using var host = new DesktopHost(new CodeSceneSource().Add("t", () => new GameObject("watch").AddComponent<Clockwatch>()), Settings(), new DesktopHostOptions { PauseWithoutFocus = true });
             host.WindowFocused = () => focused;
             host.Start();
             for (int i = 0; i < 3; i++) Assert.True(host.Step());

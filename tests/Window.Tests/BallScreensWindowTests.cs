@@ -1,0 +1,166 @@
+using System.Numerics;
+using Korvane.Balls;
+using Korvane.Balls.UI;
+using Korvane.Platform;
+using Korvane.Platform.Desktop;
+using Korvane.Platform.Services;
+
+namespace Korvane.Window.Tests;
+
+/// <summary>
+/// The ball game's screens in the real window at phone and tablet size: the in-level screen of
+/// each kind of level and of a duel, the pause, victory, lose and tutorial screens and the
+/// test ad. The screenshots are kept in TestResults/screens at the top of the checkout, for a
+/// person to look at; the checks here are that each one shows its screen's colours where its
+/// buttons stand.
+/// </summary>
+public sealed class BallScreensWindowTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("korvane-ballscreens-").FullName;
+
+    public void Dispose() { try { Directory.Delete(_data, true); } catch (IOException) { } }
+
+    private sealed record Shot(string Name, string Path, (string What, Vector2 Screen, Color Colour)[] Marks);
+
+    /// <summary>A point of a button inside its left edge, clear of its centred caption.</summary>
+    private static (string, Vector2, Color) Mark(GameObject go)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        Assert.True(go.GetComponent<RectTransform>()!.GetScreenCorners(c), go.Name);
+        var at = new Vector2(c[0].X + (c[2].X - c[0].X) * 0.08f, (c[0].Y + c[2].Y) / 2);
+        return (go.Name, at, go.GetComponent<Image>()!.Color);
+    }
+
+    private static GameObject Child(Component screen, string path)
+    {
+        var t = screen.Transform;
+        foreach (var name in path.Split('/')) t = t.Find(name) ?? throw new InvalidOperationException($"no '{path}' under {screen.Name}");
+        return t.GameObject;
+    }
+
+    [SkippableTheory]
+    [InlineData("phone", 540, 960)]
+    [InlineData("tablet", 768, 1024)]
+    public void Every_screen_of_a_level_is_drawn_readably(string device, int width, int height)
+    {
+        WindowThread.RequireDisplay();
+        var root = BallScreens.RepoRoot();
+        var dir = BallScreens.Folder(root);
+        var shots = WindowThread.Run(() =>
+        {
+            var list = new List<Shot>();
+            var settings = new EngineSettings { DataDir = _data, ContentDir = Path.Combine(root, "content") };
+            var options = new DesktopHostOptions { Width = width, Height = height, Device = device == "tablet" ? DeviceKind.Tablet : DeviceKind.Phone, Resizable = false, Audio = false, FixedFrameTime = 1f / 60 };
+            MobileDevice.UICoefficient = 1f;
+            using var host = new DesktopHost(BallContent.Source(settings.ContentDir), settings, options);
+            host.Start();
+            var ads = (LocalVideoAds)ServiceHub.VideoAds;
+            void Frames(int n) { for (int i = 0; i < n; i++) Assert.True(host.Step()); }
+            void Take(string name, params (string, Vector2, Color)[] marks)
+            {
+                var path = Path.Combine(dir, $"ball-{device}-{name}.png");
+                Assert.True(host.Step(path));
+                list.Add(new Shot(name, path, marks));
+            }
+            void Load(int level)
+            {
+                GameAPI.SelectedMode = 0;
+                GameAPI.SelectedLevel = level;
+                GameAPI.Instance!.LoadLevel();
+                Frames(70); // the fade to black, the load and the fade back in
+                Assert.NotNull(GameAPI.Instance.Ball.OrNull());
+            }
+            Frames(2);
+            var data = ProfileAPI.Data;
+            for (int i = 0; i < data.Tutorials.Count; i++) data.Tutorials[i] = i != 0;
+            ConfigAPI.Data.RemoteConfig.AdRewardEachLevel = [1];
+
+            // The journey tutorial over the first level, then the level itself.
+            Load(0);
+            var tutorial = TutorialDialog.Instance!;
+            Assert.True(tutorial.IsVisible);
+            Take("tutorial", Mark(Child(tutorial, "Panel/Pages/Journey 1/Next")));
+            tutorial.OnNext();
+            tutorial.OnOk();
+            Frames(5);
+            var world = WorldDialog.Instance!;
+            Take("play-kicks", Mark(Child(world, "Pause")));
+
+            world.Pause();
+            Frames(3);
+            var pause = PauseDialog.Instance!;
+            Take("pause", Mark(Child(pause, "Panel/Resume")), Mark(Child(pause, "Panel/Menu")));
+            pause.OnResume();
+            GameAPI.Instance!.Ball!.Loose();
+            Frames(80); // the buttons come after a second
+            var lose = LooseDialog.Instance!;
+            Take("lose", Mark(Child(lose, "Buttons/Restart")), Mark(Child(lose, "Buttons/Menu")));
+
+            Load(1);
+            GameAPI.Instance.Ball!.CollectGem();
+            Frames(2);
+            Take("play-lifetime-coins", Mark(Child(world, "Pause")));
+            GameAPI.Instance.Ball!.Win();
+            Frames(150); // the stage after a second, the buttons after two
+            var victory = VictoryDialog.Instance!;
+            Assert.True(victory.RewardButton!.GameObject.ActiveInHierarchy);
+            Take("victory", Mark(Child(victory, "Buttons/Next")), Mark(victory.RewardButton.GameObject));
+
+            Load(2);
+            Take("play-cooldown", Mark(Child(world, "Pause")));
+
+            // A duel built in the empty scene: the score, the banner and the two names.
+            SceneManager.LoadScene(1);
+            Frames(2);
+            var spawn = new GameObject("Spawn").AddComponent<BallSpawner>();
+            spawn.Transform.Position = new Vector3(-1, -2, 0);
+            var botSpawn = new GameObject("Bot spawn").AddComponent<BallSpawner>();
+            botSpawn.PlayerType = PlayerType.Bot;
+            botSpawn.BallType = BallType.Basketball;
+            botSpawn.BotName = AIBotName.Juno;
+            botSpawn.Transform.Position = new Vector3(1, -2, 0);
+            var floor = new GameObject("Floor");
+            floor.Transform.Position = new Vector3(0, -2.75f, 0);
+            floor.Transform.LocalScale = new Vector3(8, 0.5f, 2);
+            floor.AddComponent<BoxCollider>();
+            floor.AddComponent<MeshRenderer>().Mesh = Mesh.Of(PrimitiveShape.Box);
+            var duel = new GameObject("Level").AddComponent<LevelAPI>();
+            duel.LevelGoal = LevelGoal.Score;
+            duel.GemsCount = 5;
+            duel.NotScrollable = true;
+            duel.Spawners = [spawn, botSpawn];
+            duel.BeginPlay();
+            world.Show();
+            GameAPI.Instance.Ball!.CollectScore();
+            Frames(20);
+            Take("play-duel", Mark(Child(world, "Pause")));
+            world.Hide();
+
+            // The test ad over everything, with Skip on a rewarded video.
+            Frames(2);
+            Assert.True(AdsManager.Instance!.ShowRewarded(AdPlacementType.GemsMultiplier, _ => { }));
+            Frames(10);
+            var overlay = host.Engine.Module<TestAdOverlay>();
+            Take("ad", Mark(overlay.SkipButton!.GameObject));
+            ads.Current?.Skip();
+            Frames(2);
+            return list;
+        });
+        Assert.Equal(9, shots.Count);
+        foreach (var shot in shots)
+        {
+            var image = Pixels.Load(shot.Path);
+            Assert.Equal((width, height), (image.Width, image.Height));
+            Assert.True(image.DistinctColours > 30, $"{shot.Name}: the screenshot is nearly blank");
+            foreach (var (what, at, colour) in shot.Marks)
+            {
+                Assert.InRange(at.X, 0, width);
+                Assert.InRange(at.Y, 0, height);
+                var px = image.AtScreen(at.X, at.Y);
+                var want = (R: colour.R * 255, G: colour.G * 255, B: colour.B * 255);
+                float diff = Math.Abs(px.R - want.R) + Math.Abs(px.G - want.G) + Math.Abs(px.B - want.B);
+                Assert.True(diff < 120, $"{shot.Name}: {what} at {at} shows {px}, not near {want}");
+            }
+        }
+    }
+}
