@@ -20,7 +20,7 @@ public static class GameCatalog
     [
         new("ball", "ball game", dir => Korvane.Balls.BallContent.Source(dir)),
         new("block", "block game", dir => Korvane.Blocks.BlockContent.Source(dir)),
-        new("chess", "chess camera", _ => PlaceholderScene.Source("chess")),
+        new("chess", "chess camera", dir => Korvane.Chess.ChessContent.Source(dir)),
     ];
 
     public static IEnumerable<string> Names => Games.Select(g => g.Name);

@@ -41,6 +41,7 @@ public static class KorvaneApp
         }
 
         Log.OpenFile(Path.Combine(dataDir, "korvane.log"));
+        using var signals = new QuitSignals();
         try
         {
             var settings = new EngineSettings
@@ -51,7 +52,7 @@ public static class KorvaneApp
                 Headless = options.Headless,
             };
             Log.Info($"korvane: {game.Title}, {(options.Headless ? "headless" : "window")}, device {options.Device.ToString().ToLowerInvariant()}, data {dataDir}");
-            return options.Headless ? RunHeadless(game, settings, options, script) : RunDesktop(game, settings, options, script);
+            return options.Headless ? RunHeadless(game, settings, options, script, signals) : RunDesktop(game, settings, options, script, signals);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -69,14 +70,14 @@ public static class KorvaneApp
         Korvane.Balls.GameAPI.EditorRequestLoad = options.LevelScene ?? -1;
     }
 
-    private static int RunHeadless(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script)
+    private static int RunHeadless(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script, QuitSignals signals)
     {
         using var host = new HeadlessHost(game.Scenes(settings.ContentDir), settings, dpi: DesktopHost.DpiFor(options.Device, 540, 960));
         game.Register?.Invoke(host.Engine);
         Prepare(host.Engine, options);
         host.Start();
         int frames = options.FramesToRun, run = 0;
-        while (run < frames && !host.Engine.QuitRequested)
+        while (run < frames && !host.Engine.QuitRequested && !signals.Check())
         {
             script?.Before(host.Engine.Time.FrameCount + 1, host.Engine.Input);
             host.Step();
@@ -86,13 +87,17 @@ public static class KorvaneApp
         return ExitOk;
     }
 
-    private static int RunDesktop(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script)
+    private static int RunDesktop(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script, QuitSignals signals)
     {
         using var host = new DesktopHost(game.Scenes(settings.ContentDir), settings, new DesktopHostOptions { Device = options.Device, Title = $"Korvane: {game.Title}" });
         game.Register?.Invoke(host.Engine);
         Prepare(host.Engine, options);
         host.Start();
-        long frames = host.Run(options.FramesToRun, options.Screenshot, _ => script?.Before(host.Engine.Time.FrameCount + 1, host.Engine.Input));
+        long frames = host.Run(options.FramesToRun, options.Screenshot, _ =>
+        {
+            if (signals.Check()) host.Engine.RequestQuit();
+            script?.Before(host.Engine.Time.FrameCount + 1, host.Engine.Input);
+        });
         Log.Info($"drew {host.DrawnFrames} frames ({frames} run) at {host.MeasuredFrameRate:F0} frames per second");
         if (options.Screenshot is { } shot)
         {

@@ -22,7 +22,7 @@ public class BallLevelBench
     public void Setup()
     {
         _dataDir = Directory.CreateTempSubdirectory("korvane-bench-").FullName;
-        var content = ContentRoot.Find();
+        var content = ContentRoot.Find(BallContent.Folder);
         var source = BallContent.Source(content);
         Log.ConsoleInfo = false;
         _host = new HeadlessHost(source, new EngineSettings { DataDir = _dataDir, ContentDir = content });

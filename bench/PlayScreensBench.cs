@@ -25,7 +25,7 @@ public class PlayScreensBench
     private void Open(bool paused)
     {
         _dataDir = Directory.CreateTempSubdirectory("korvane-bench-").FullName;
-        var content = ContentRoot.Find();
+        var content = ContentRoot.Find(BallContent.Folder);
         Log.ConsoleInfo = false;
         _host = new HeadlessHost(BallContent.Source(content), new EngineSettings { DataDir = _dataDir, ContentDir = content });
         _host.Start();
@@ -76,19 +76,5 @@ public class PlayScreensBench
     {
         _host.Dispose();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-    }
-}
-
-/// <summary>The content folder above the benchmark's own folder.</summary>
-public static class ContentRoot
-{
-    public static string Find()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, BallContent.Folder, SceneDocumentSource.SceneListFile))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/ball not found above " + AppContext.BaseDirectory);
     }
 }

@@ -191,12 +191,9 @@ public class SkinPalette : Component
     }
 }
 
-/// <summary>A world-space caption (a pick-up's amount). The UI layer draws it; until then it holds the text.</summary>
-public class WorldCaption : Component
+/// <summary>A world-space caption (a pick-up's amount), drawn over its token as world text.</summary>
+public class WorldCaption : WorldText
 {
-    public string Text = "";
-    public Color Color = Color.White;
-    public float Size = 0.4f;
 }
 
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 
 namespace Korvane;
@@ -29,11 +30,10 @@ public static class MathUtils
     }
 
     /// <summary>
-    /// Critically damped step of a vector toward a goal with a stored velocity over dt; it never
-    /// overshoots (a step past the goal lands on it with the velocity zero). No speed limit.
+    /// Critically damped follow of a vector toward a goal with a stored velocity over one time
+    /// step; never overshoots (an overshooting step lands on the goal and stops). No speed limit.
     /// </summary>
-    public static System.Numerics.Vector3 SmoothDamp(System.Numerics.Vector3 value, System.Numerics.Vector3 goal,
-        ref System.Numerics.Vector3 velocity, float smoothTime, float dt)
+    public static Vector3 SmoothDamp(Vector3 value, Vector3 goal, ref Vector3 velocity, float smoothTime, float dt)
     {
         float t = MathF.Max(0.0001f, smoothTime);
         float omega = 2f / t;
@@ -43,10 +43,10 @@ public static class MathUtils
         var m = (velocity + omega * c) * dt;
         velocity = (velocity - omega * m) * k;
         var result = goal + (c + m) * k;
-        if (System.Numerics.Vector3.Dot(goal - value, result - goal) > 0)
+        if (Vector3.Dot(goal - value, result - goal) > 0)
         {
             result = goal;
-            velocity = System.Numerics.Vector3.Zero;
+            velocity = Vector3.Zero;
         }
         return result;
     }

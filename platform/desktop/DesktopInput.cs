@@ -6,14 +6,15 @@ namespace Korvane.Platform.Desktop;
 /// <summary>
 /// The mouse as touch 0 (screen pixels, origin bottom-left). While a modifier key (left or
 /// right Ctrl or Alt) is held with the button, touch 1 follows the mirror image about the
-/// window centre, so a drag pinches or, with both moving, pans two-fingered. The wheel scrolls.
+/// window centre, so a drag pinches. While Shift is held instead, touch 1 starts at that mirror
+/// image and then moves alongside the mouse, so a drag pans two-fingered. The wheel scrolls.
 /// Typed characters and the editing keys go to the selected UI input field.
 /// </summary>
 internal sealed class DesktopInput
 {
     public const int MirrorId = 1;
-    private bool _down0, _down1;
-    private Vector2 _last0, _last1;
+    private bool _down0, _down1, _parallel1;
+    private Vector2 _last0, _last1, _offset1;
 
     /// <summary>Reads raylib's state of this frame and enqueues the changes.</summary>
     public void Poll(InputState input, int width, int height)
@@ -22,8 +23,9 @@ internal sealed class DesktopInput
         bool button = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool modifier = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool parallel = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         var wheel = Raylib.GetMouseWheelMoveV();
-        Apply(input, WorldFrame.FlipY(m, height), button, modifier, wheel, width, height);
+        Apply(input, WorldFrame.FlipY(m, height), button, modifier, wheel, width, height, parallel);
     }
 
     private static readonly (KeyboardKey Key, UiKey Ui)[] EditingKeys =
@@ -48,11 +50,16 @@ internal sealed class DesktopInput
     }
 
     /// <summary>The mapping itself, apart from raylib, so it can be checked without a window.</summary>
-    internal void Apply(InputState input, Vector2 p, bool button, bool modifier, Vector2 wheel, int width, int height)
+    internal void Apply(InputState input, Vector2 p, bool button, bool modifier, Vector2 wheel, int width, int height, bool parallel = false)
     {
         Track(input, 0, button, p, ref _down0, ref _last0);
         var mirror = new Vector2(width - p.X, height - p.Y);
-        Track(input, MirrorId, button && modifier, mirror, ref _down1, ref _last1);
+        // The mirror (pinch) wins when both keys are held; a change of kind lifts touch 1 for a frame.
+        bool alongside = parallel && !modifier;
+        bool want1 = button && (modifier || parallel);
+        if (_down1 && alongside != _parallel1) want1 = false;
+        if (!_down1 && want1) { _parallel1 = alongside; _offset1 = mirror - p; }
+        Track(input, MirrorId, want1, _parallel1 ? p + _offset1 : mirror, ref _down1, ref _last1);
         if (!button) input.Hover(p);
         if (wheel != Vector2.Zero) input.Scroll(wheel);
     }

@@ -1,25 +1,51 @@
 namespace Korvane.Platform.Desktop;
 
-/// <summary>The renderer's one lit shader: a directional light and an ambient term (GLSL 330).</summary>
+/// <summary>
+/// The renderer's shaders (GLSL 330), all drawn instanced: each instance's model matrix comes
+/// as an attribute, with the instance's colour packed into the matrix's bottom row (unused by
+/// an affine transform), so renderers that differ only in colour share one draw call.
+/// </summary>
 internal static class LitShader
 {
+    /// <summary>
+    /// Splits the instance attribute into the model matrix and the colour. Its location is fixed
+    /// in every shader: the instance buffer is bound on the mesh's own vertex array, so a shader
+    /// that put it elsewhere would overwrite the normals or texture coordinates of that mesh.
+    /// </summary>
+    private const string Instance = """
+        layout(location = 12) in mat4 instanceTransform;
+        mat4 InstanceModel(out vec4 colour)
+        {
+            mat4 m = instanceTransform;
+            colour = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            return m;
+        }
+        """;
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        """ + Instance + """
+
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        uniform mat4 lightViewProjection;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragLightSpace;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            mat4 model = InstanceModel(fragColor);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+            fragLightSpace = lightViewProjection * world;
+            gl_Position = mvp * world;
         }
         """;
 
@@ -28,23 +54,105 @@ internal static class LitShader
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragLightSpace;
         uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;     // direction the light travels, render frame
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform int unlit;
+        uniform int shadowMode;    // 0 none, 1 hard, 2 filtered
+        uniform float shadowDistance;
+        uniform float shadowTexel;
+        uniform float shadowBias;  // depth of one map texel
         out vec4 finalColor;
+
+        // 1 where the light reaches the point, 0 where a caster nearer the light covers it.
+        float Sunlit(vec3 n)
+        {
+            if (distance(fragPosition, viewPos) > shadowDistance) return 1.0;
+            vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            // Slope-scaled: a surface the light grazes changes depth fast across one texel.
+            float c = clamp(dot(n, -lightDir), 0.1, 1.0);
+            float bias = shadowBias * (1.5 + 2.0 * sqrt(1.0 - c * c) / c);
+            if (shadowMode == 1) return p.z - bias > textureLod(shadowMap, p.xy, 0.0).r ? 0.0 : 1.0;
+            float lit = 0.0;
+            for (int i = 0; i < 4; i++)
+            {
+                vec2 o = vec2((i & 1) == 0 ? -0.5 : 0.5, i < 2 ? -0.5 : 0.5) * shadowTexel * 1.5;
+                lit += p.z - bias > textureLod(shadowMap, p.xy + o, 0.0).r ? 0.0 : 1.0;
+            }
+            return lit * 0.25;
+        }
+
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (unlit == 1) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
             // Surfaces drawn from both sides are lit from the side that is seen.
             if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
             float diffuse = max(dot(n, -lightDir), 0.0);
+            if (shadowMode > 0 && diffuse > 0.0) diffuse *= Sunlit(n);
             finalColor = vec4(base.rgb * (ambient + lightColor * diffuse), base.a);
         }
+        """;
+
+    /// <summary>Depth only, for the shadow map.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        """ + Instance + """
+
+        uniform mat4 mvp;
+        void main()
+        {
+            vec4 colour;
+            gl_Position = mvp * (InstanceModel(colour) * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>
+    /// The outline's shell: the mesh pushed outwards on screen by a number of pixels, away from
+    /// its projected centre, in the instance's colour.
+    /// </summary>
+    public const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        """ + Instance + """
+
+        uniform mat4 mvp;
+        uniform vec3 centre;       // the submesh's centre, its own frame
+        uniform vec2 viewport;
+        uniform float width;       // pixels
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 model = InstanceModel(fragColor);
+            vec4 clip = mvp * (model * vec4(vertexPosition, 1.0));
+            vec4 middle = mvp * (model * vec4(centre, 1.0));
+            vec2 d = clip.xy / clip.w - middle.xy / middle.w;
+            d *= viewport;
+            float m = max(abs(d.x), abs(d.y));
+            if (m > 1e-5 && clip.w > 0.0 && middle.w > 0.0) clip.xy += d / m * width * 2.0 / viewport * clip.w;
+            gl_Position = clip;
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 }

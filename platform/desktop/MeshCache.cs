@@ -5,35 +5,53 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Korvane.Platform.Desktop;
 
-/// <summary>A mesh on the GPU with the local offset that makes it match the engine's primitive of that shape.</summary>
-internal readonly record struct GpuMesh(RMesh Mesh, Matrix4x4 Offset, bool BackfaceCull);
+/// <summary>
+/// One submesh on the GPU: its index in the cache (batches are keyed by it), the local offset
+/// that makes it match the engine's primitive of that shape, whether its faces are culled, and
+/// the centre of its bounds in the graphics library's frame (outlines grow away from it).
+/// </summary>
+internal readonly record struct GpuMesh(int Id, RMesh Mesh, Matrix4x4 Offset, bool BackfaceCull, Vector3 Centre);
 
 /// <summary>
-/// Uploads each primitive once and each named mesh once per <see cref="PMesh"/> instance.
-/// Must be used on the window's thread. A mesh with bad data is reported once and skipped.
+/// Uploads each primitive once and each named mesh once per <see cref="PMesh"/> instance, one
+/// GPU mesh per submesh. Must be used on the window's thread. A mesh with bad data is reported
+/// once and skipped.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
     private readonly Dictionary<PrimitiveShape, GpuMesh> _primitives = new();
-    private readonly Dictionary<PMesh, GpuMesh?> _named = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PMesh, GpuMesh[]?> _named = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GpuMesh> _all = new();
 
     public int UploadedCount => _primitives.Count + _named.Count;
 
-    public bool TryGet(PMesh mesh, out GpuMesh gpu)
+    /// <summary>The GPU mesh with this id.</summary>
+    public GpuMesh this[int id] => _all[id];
+
+    /// <summary>The GPU mesh of one submesh; false when the mesh cannot be drawn or has no such submesh.</summary>
+    public bool TryGet(PMesh mesh, int subMesh, out GpuMesh gpu)
     {
         if (mesh.Primitive != PrimitiveShape.None && mesh.Vertices.Length == 0)
         {
             if (!_primitives.TryGetValue(mesh.Primitive, out gpu))
-                _primitives[mesh.Primitive] = gpu = BuildPrimitive(mesh.Primitive);
-            return true;
+                _primitives[mesh.Primitive] = gpu = Register(BuildPrimitive(mesh.Primitive));
+            return subMesh == 0;
         }
         if (!_named.TryGetValue(mesh, out var cached))
         {
             cached = Upload(mesh);
             _named[mesh] = cached;
         }
-        gpu = cached.GetValueOrDefault();
-        return cached.HasValue;
+        if (cached is null || (uint)subMesh >= (uint)cached.Length) { gpu = default; return false; }
+        gpu = cached[subMesh];
+        return true;
+    }
+
+    private GpuMesh Register(GpuMesh g)
+    {
+        g = g with { Id = _all.Count };
+        _all.Add(g);
+        return g;
     }
 
     private static GpuMesh BuildPrimitive(PrimitiveShape shape)
@@ -43,10 +61,10 @@ internal sealed class MeshCache : IDisposable
         // raylib's primitives are symmetric under the z mirror, so they upload as generated.
         switch (shape)
         {
-            case PrimitiveShape.Sphere: return Generated(Raylib.GenMeshSphere(0.5f, 24, 32), Matrix4x4.Identity);
-            case PrimitiveShape.Box: return Generated(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
-            case PrimitiveShape.Cylinder: return Generated(Raylib.GenMeshCylinder(0.5f, 2f, 32), Matrix4x4.CreateTranslation(0, -1, 0));
-            case PrimitiveShape.Plane: return Generated(Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity);
+            case PrimitiveShape.Sphere: return Generated(Raylib.GenMeshSphere(0.5f, 24, 32), Matrix4x4.Identity, Vector3.Zero);
+            case PrimitiveShape.Box: return Generated(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity, Vector3.Zero);
+            case PrimitiveShape.Cylinder: return Generated(Raylib.GenMeshCylinder(0.5f, 2f, 32), Matrix4x4.CreateTranslation(0, -1, 0), new Vector3(0, 1, 0));
+            case PrimitiveShape.Plane: return Generated(Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity, Vector3.Zero);
             case PrimitiveShape.Capsule:
             {
                 var (v, n, t) = Shapes.Capsule(0.5f, 2f, 12, 32);
@@ -61,17 +79,37 @@ internal sealed class MeshCache : IDisposable
         }
     }
 
-    private static GpuMesh Generated(RMesh m, Matrix4x4 offset) => new(m, offset, true);
+    private static GpuMesh Generated(RMesh m, Matrix4x4 offset, Vector3 centre) => new(-1, m, offset, true, centre);
 
-    private static GpuMesh? Upload(PMesh mesh)
+    private GpuMesh[]? Upload(PMesh mesh)
     {
-        var problem = Shapes.Check(mesh.Vertices, mesh.Triangles);
-        if (problem is not null)
+        int count = mesh.SubMeshCount;
+        for (int k = 0; k < count; k++)
         {
-            Log.Warning($"mesh '{mesh.Name}' not drawn: {problem}");
-            return null;
+            var problem = Shapes.Check(mesh.Vertices, mesh.SubMeshTriangles(k));
+            if (problem is not null)
+            {
+                Log.Warning(count == 1 ? $"mesh '{mesh.Name}' not drawn: {problem}" : $"mesh '{mesh.Name}' not drawn: submesh {k}: {problem}");
+                return null;
+            }
         }
-        return UploadRaw(mesh.Vertices, mesh.Normals, mesh.Triangles);
+        // Normals shared across submeshes, so a seam between two materials stays smooth.
+        var normals = mesh.Normals.Length == mesh.Vertices.Length ? mesh.Normals : Shapes.SmoothNormals(mesh.Vertices, AllTriangles(mesh));
+        var result = new GpuMesh[count];
+        for (int k = 0; k < count; k++)
+        {
+            var (v, n, t) = Shapes.Compact(mesh.Vertices, normals, mesh.SubMeshTriangles(k));
+            result[k] = Register(UploadRaw(v, n, t)!.Value);
+        }
+        return result;
+    }
+
+    private static int[] AllTriangles(PMesh mesh)
+    {
+        if (mesh.SubMeshes.Length == 0) return mesh.Triangles;
+        var all = new List<int>();
+        foreach (var s in mesh.SubMeshes) all.AddRange(s);
+        return all.ToArray();
     }
 
     /// <summary>Uploads world-frame triangles: positions and normals mirrored into the render frame.</summary>
@@ -86,11 +124,13 @@ internal sealed class MeshCache : IDisposable
         m.AllocNormals();
         m.AllocTexCoords();
         if (indexed) m.AllocIndices();
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < vertexCount; i++)
         {
             int src = indexed ? i : triangles[i];
             var p = WorldFrame.ToRender(vertices[src]);
             var n = WorldFrame.ToRender(normals[src]);
+            min = Vector3.Min(min, p); max = Vector3.Max(max, p);
             m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
             m.Normals[i * 3] = n.X; m.Normals[i * 3 + 1] = n.Y; m.Normals[i * 3 + 2] = n.Z;
             m.TexCoords[i * 2] = vertices[src].X + 0.5f; m.TexCoords[i * 2 + 1] = 0.5f - vertices[src].Y;
@@ -99,13 +139,13 @@ internal sealed class MeshCache : IDisposable
             for (int i = 0; i < triangles.Length; i++) m.Indices[i] = (ushort)triangles[i];
         Raylib.UploadMesh(ref m, false);
         // Authored windings vary; these are drawn from both sides and lit from the side seen.
-        return new GpuMesh(m, Matrix4x4.Identity, false);
+        return new GpuMesh(-1, m, Matrix4x4.Identity, false, (min + max) / 2);
     }
 
     public void Dispose()
     {
-        foreach (var g in _primitives.Values) Raylib.UnloadMesh(g.Mesh);
-        foreach (var g in _named.Values) if (g is { } v) Raylib.UnloadMesh(v.Mesh);
+        foreach (var g in _all) Raylib.UnloadMesh(g.Mesh);
+        _all.Clear();
         _primitives.Clear();
         _named.Clear();
     }
@@ -125,6 +165,26 @@ internal static class Shapes
         foreach (var v in vertices)
             if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) return "a vertex is not a finite number";
         return null;
+    }
+
+    /// <summary>The vertices one submesh uses, renumbered from 0, with their normals and its triangles.</summary>
+    public static (Vector3[] V, Vector3[] N, int[] T) Compact(Vector3[] vertices, Vector3[] normals, int[] triangles)
+    {
+        var map = new Dictionary<int, int>();
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var t = new int[triangles.Length];
+        for (int i = 0; i < triangles.Length; i++)
+        {
+            if (!map.TryGetValue(triangles[i], out int j))
+            {
+                map[triangles[i]] = j = v.Count;
+                v.Add(vertices[triangles[i]]);
+                n.Add(normals[triangles[i]]);
+            }
+            t[i] = j;
+        }
+        return (v.ToArray(), n.ToArray(), t);
     }
 
     public static Vector3[] SmoothNormals(Vector3[] vertices, int[] triangles)

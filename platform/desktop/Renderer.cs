@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using PColor = Korvane.Platform.Color;
 using RColor = Raylib_cs.Color;
@@ -7,9 +8,12 @@ using PMaterial = Korvane.Platform.Material;
 namespace Korvane.Platform.Desktop;
 
 /// <summary>
-/// Draws one frame: every enabled mesh renderer on an active object through the main camera
-/// with the lit shader (opaque first, then transparent back to front), the draw sources'
-/// world billboards, then their UI commands. Must be used on the window's thread.
+/// Draws one frame: the scene's shadow map, then every submesh of every enabled mesh renderer
+/// on an active object through the main camera with the material of its slot (opaque first,
+/// then the outlines, then transparent back to front), the draw sources' world billboards,
+/// world texts, and last the UI commands. Submeshes that share a GPU mesh, a texture and the
+/// lit or unlit mode are drawn as one instanced call whatever their colours. Must be used on
+/// the window's thread.
 /// </summary>
 public sealed class Renderer : IDisposable
 {
@@ -18,33 +22,89 @@ public sealed class Renderer : IDisposable
     public static readonly Vector3 Ambient = new(0.32f, 0.32f, 0.36f);
     public const string TintColor = PMaterial.TintColor;
 
+    /// <summary>One submesh to draw: its batch key, the instance matrix (colour in its bottom row) and what orders it.</summary>
+    private struct Item
+    {
+        public long Key;
+        public int Mesh;
+        public uint Texture;
+        public bool Unlit, Casts;
+        public float Distance, Width;
+        public int Sequence;
+        public PColor Look;
+        public Matrix4x4 Instance;
+    }
+
     private readonly MeshCache _meshes = new();
     private readonly UiPainter _ui;
-    private readonly Shader _shader;
-    private Raylib_cs.Material _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locUnlit;
-    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
+    private readonly SceneTarget _target = new();
+    private readonly ShadowMap _shadow = new();
+    private readonly Shader _shader, _depthShader, _outlineShader;
+    private Raylib_cs.Material _material, _depthMaterial, _outlineMaterial;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locUnlit, _locShadowMode, _locShadowDistance, _locShadowTexel, _locShadowBias, _locLightVp;
+    private readonly int _locOutlineCentre, _locOutlineViewport, _locOutlineWidth;
+    private readonly List<Item> _opaque = new(), _transparent = new(), _outlines = new();
+    private readonly List<WorldText> _texts = new();
     private readonly List<WorldBillboard> _billboards = new();
     private readonly UiDrawList _uiList = new();
-    private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private Matrix4x4[] _instances = new Matrix4x4[64];
+    private static readonly Comparison<Item> ByKey = (a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Sequence.CompareTo(b.Sequence);
+    private static readonly Comparison<Item> FarFirst = (a, b) => a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Sequence.CompareTo(b.Sequence);
     private Camera3D _camera;
     private Vector3 _eyeWorld;
+    private int _lastUnlit = -1;
     private bool _disposed;
+    private readonly WarnOnce _warn = new();
 
     /// <summary>Mesh renderers drawn in the last frame.</summary>
     public int DrawnRenderers { get; private set; }
+    /// <summary>Instanced draw calls of meshes in the last frame (shadow map and outlines included).</summary>
+    public int DrawCalls { get; private set; }
+    /// <summary>Whether the last frame drew a shadow map.</summary>
+    public bool DrewShadows { get; private set; }
+    /// <summary>Size of the last frame's 3D scene in pixels (the window's times the render scale).</summary>
+    public (int Width, int Height) SceneSize => (_target.Width, _target.Height);
+    /// <summary>Samples per pixel of the 3D scene (0 when the GL offers no multisampling).</summary>
+    public int SceneSamples => _target.Samples;
 
-    internal Renderer()
+    internal unsafe Renderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _shader = LoadInstanced(LitShader.Vertex, LitShader.Fragment);
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _locShadowMode = Raylib.GetShaderLocation(_shader, "shadowMode");
+        _locShadowDistance = Raylib.GetShaderLocation(_shader, "shadowDistance");
+        _locShadowTexel = Raylib.GetShaderLocation(_shader, "shadowTexel");
+        _locLightVp = Raylib.GetShaderLocation(_shader, "lightViewProjection");
+        _locShadowBias = Raylib.GetShaderLocation(_shader, "shadowBias");
+        // The shadow map rides in the material's second map slot, which the library binds with the others.
+        _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_shader, "shadowMap");
+        _depthShader = LoadInstanced(LitShader.DepthVertex, LitShader.DepthFragment);
+        _outlineShader = LoadInstanced(LitShader.OutlineVertex, LitShader.OutlineFragment);
+        _locOutlineCentre = Raylib.GetShaderLocation(_outlineShader, "centre");
+        _locOutlineViewport = Raylib.GetShaderLocation(_outlineShader, "viewport");
+        _locOutlineWidth = Raylib.GetShaderLocation(_outlineShader, "width");
+        _material = MaterialOf(_shader);
+        _depthMaterial = MaterialOf(_depthShader);
+        _outlineMaterial = MaterialOf(_outlineShader);
         _ui = new UiPainter();
+    }
+
+    private static unsafe Shader LoadInstanced(string vertex, string fragment)
+    {
+        var s = Raylib.LoadShaderFromMemory(vertex, fragment);
+        s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+        return s;
+    }
+
+    private static Raylib_cs.Material MaterialOf(Shader shader)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = shader;
+        return m;
     }
 
     internal UiPainter Ui => _ui;
@@ -56,12 +116,23 @@ public sealed class Renderer : IDisposable
         var cam = Camera.Main;
         Raylib.ClearBackground(ToRaylib(cam?.BackgroundColor ?? PColor.Black, opaque: true));
         DrawnRenderers = 0;
+        DrawCalls = 0;
+        DrewShadows = false;
         if (cam is not null)
         {
-            Begin3D(engine, cam, width, height);
-            DrawMeshes(engine, cam);
+            _eyeWorld = cam.Transform.Position;
+            Collect(engine, cam);
+            var light = FindLight(engine);
+            DrewShadows = DrawShadowMap(cam, light);
+            _target.Begin(width, height, QualitySettings.RenderScale, ToRaylib(cam.BackgroundColor, opaque: true));
+            Begin3D(cam, light);
+            DrawOpaque();
+            DrawOutlines();
+            DrawTransparent();
             DrawBillboards(engine);
             Raylib.EndMode3D();
+            _target.End(width, height);
+            DrawTexts(cam, height);
         }
         DrawUi(engine, height);
         bool saved = false;
@@ -70,32 +141,9 @@ public sealed class Renderer : IDisposable
         return saved;
     }
 
-    private void Begin3D(Engine engine, Camera cam, int width, int height)
-    {
-        var t = cam.Transform;
-        var (eye, target, up) = WorldFrame.CameraToRender(t.Position, t.Rotation);
-        _eyeWorld = t.Position;
-        _camera = new Camera3D
-        {
-            Position = eye,
-            Target = target,
-            Up = up,
-            FovY = cam.Orthographic ? cam.OrthographicSize * 2 : Math.Clamp(cam.FieldOfView, 1f, 179f),
-            Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
-        };
-        float near = cam.NearClipPlane > 0 ? cam.NearClipPlane : 0.01f;
-        float far = cam.FarClipPlane > near ? cam.FarClipPlane : near + 1000f;
-        Rlgl.SetClipPlanes(near, far);
+    private readonly record struct SceneLight(Vector3 Direction, Vector3 Color, bool Shadows);
 
-        var (dir, color) = FindLight(engine);
-        SetVec3(_locLightDir, WorldFrame.ToRender(dir));
-        SetVec3(_locLightColor, color);
-        SetVec3(_locAmbient, Ambient);
-        SetVec3(_locViewPos, eye);
-        Raylib.BeginMode3D(_camera);
-    }
-
-    private static (Vector3 Direction, Vector3 Color) FindLight(Engine engine)
+    private static SceneLight FindLight(Engine engine)
     {
         var objects = engine.AllObjects;
         for (int i = 0; i < objects.Count; i++)
@@ -108,15 +156,21 @@ public sealed class Renderer : IDisposable
                 {
                     var d = l.Transform.Forward;
                     var c = l.Color;
-                    return (d.LengthSquared() > 0 ? Vector3.Normalize(d) : DefaultLightDirection, new Vector3(c.R, c.G, c.B) * l.Intensity);
+                    return new(d.LengthSquared() > 0 ? Vector3.Normalize(d) : DefaultLightDirection, new Vector3(c.R, c.G, c.B) * l.Intensity, l.Shadows);
                 }
         }
-        return (DefaultLightDirection, new Vector3(0.9f));
+        return new(DefaultLightDirection, new Vector3(0.9f), false);
     }
 
-    private void DrawMeshes(Engine engine, Camera cam)
+    // ---- collecting ----
+
+    private void Collect(Engine engine, Camera cam)
     {
+        _opaque.Clear();
         _transparent.Clear();
+        _outlines.Clear();
+        _texts.Clear();
+        int sequence = 0;
         var objects = engine.AllObjects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -125,40 +179,273 @@ public sealed class Renderer : IDisposable
             var comps = go.Components;
             for (int j = 0; j < comps.Count; j++)
             {
-                if (comps[j] is not MeshRenderer r || !r.Enabled || r.IsDestroyed) continue;
-                var mat = r.Material;
-                if (mat is { Transparent: true })
-                    _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, _eyeWorld), r));
-                else
-                    DrawRenderer(r, mat);
+                var c = comps[j];
+                if (c is WorldText t) { if (t.Enabled && !t.IsDestroyed) _texts.Add(t); continue; }
+                if (c is not MeshRenderer r || !r.Enabled || r.IsDestroyed) continue;
+                var mesh = r.Mesh ?? Korvane.Platform.Mesh.Of(PrimitiveShape.Box);
+                var world = WorldMatrix(r);
+                float distance = Vector3.DistanceSquared(r.Transform.Position, _eyeWorld);
+                bool drawn = false;
+                for (int k = 0; k < mesh.SubMeshCount; k++)
+                {
+                    if (!_meshes.TryGet(mesh, k, out var gpu)) continue;
+                    var mat = SlotMaterial(r.Materials, k);
+                    var item = MakeItem(gpu, world, mat, sequence++);
+                    item.Distance = distance;
+                    item.Casts = r.CastShadows;
+                    (mat is { Transparent: true } ? _transparent : _opaque).Add(item);
+                    drawn = true;
+                }
+                if (drawn) DrawnRenderers++;
             }
         }
-        if (_transparent.Count == 0) return;
-        _transparent.Sort(FarFirst);
-        Rlgl.DisableDepthMask();
-        foreach (var (_, r) in _transparent) DrawRenderer(r, r.Material);
-        Rlgl.EnableDepthMask();
-        _transparent.Clear();
+        CollectOutlines(cam, ref sequence);
     }
 
-    private unsafe void DrawRenderer(MeshRenderer r, PMaterial? mat)
+    /// <summary>The material of a submesh's slot: the last one stands in for slots past the end.</summary>
+    internal static PMaterial? SlotMaterial(PMaterial[] materials, int subMesh) =>
+        materials.Length == 0 ? null : materials[Math.Min(subMesh, materials.Length - 1)];
+
+    private static Matrix4x4 WorldMatrix(MeshRenderer r)
     {
-        if (!_meshes.TryGet(r.Mesh ?? Korvane.Platform.Mesh.Of(PrimitiveShape.Box), out var gpu)) return;
-        // A tint property (zones, effects) multiplies the main colour, alpha included.
-        var color = mat?.DrawnColor ?? PColor.White;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color, opaque: mat is not { Transparent: true });
-        var tex = mat?.Texture is { } path ? _ui.Texture(path) : null;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? _ui.White;
-        int unlit = mat is { Unlit: true } ? 1 : 0;
-        Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int);
         var world = r.Transform.LocalToWorldMatrix;
         // A body between physics steps is drawn at its interpolated pose, and so is all that rides on it.
         if (r.GetComponentInParent<Rigidbody>() is { Interpolation: RigidbodyInterpolation.Interpolate } body) world *= body.DrawCorrection;
-        var model = gpu.Offset * WorldFrame.ModelToRender(world);
+        return world;
+    }
+
+    private Item MakeItem(in GpuMesh gpu, in Matrix4x4 world, PMaterial? mat, int sequence)
+    {
+        // A tint property (zones, effects) multiplies the main colour, alpha included.
+        var color = mat?.DrawnColor ?? PColor.White;
+        bool transparent = mat is { Transparent: true };
+        color = Clamped(color, transparent);
+        var tex = mat?.Texture is { } path ? _ui.Texture(path) : null;
+        bool unlit = mat is { Unlit: true };
+        uint texId = tex?.Id ?? _ui.White.Id;
+        return new Item
+        {
+            Key = ((long)gpu.Id << 33) | ((long)texId << 1) | (unlit ? 1L : 0L),
+            Mesh = gpu.Id,
+            Texture = texId,
+            Unlit = unlit,
+            Sequence = sequence,
+            Look = color,
+            Instance = InstanceMatrix(gpu, world, color),
+        };
+    }
+
+    private static PColor Clamped(PColor c, bool keepAlpha)
+    {
+        static float C(float f) => Math.Clamp(float.IsNaN(f) ? 0 : f, 0, 1);
+        return new PColor(C(c.R), C(c.G), C(c.B), keepAlpha ? C(c.A) : 1f);
+    }
+
+    /// <summary>The library's model matrix of a submesh, with the instance colour in its bottom row.</summary>
+    private static Matrix4x4 InstanceMatrix(in GpuMesh gpu, in Matrix4x4 world, PColor color)
+    {
+        var m = WorldFrame.ForRaylib(gpu.Offset * WorldFrame.ModelToRender(world));
+        m.M41 = color.R; m.M42 = color.G; m.M43 = color.B; m.M44 = color.A;
+        return m;
+    }
+
+    private void CollectOutlines(Camera cam, ref int sequence)
+    {
+        var all = OutlineRenderer.AllEnabled;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!o.IsActiveAndEnabled || !(o.Width > 0)) continue;
+            var targets = o.Targets;
+            for (int t = 0; t < targets.Count; t++)
+            {
+                var r = targets[t].Renderer;
+                if (r is null || !r.IsActiveAndEnabled || (cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+                if (!_meshes.TryGet(r.Mesh ?? Korvane.Platform.Mesh.Of(PrimitiveShape.Box), targets[t].SubMesh, out var gpu)) continue;
+                var colour = Clamped(o.OutlineColor, true);
+                _outlines.Add(new Item
+                {
+                    Key = ((long)gpu.Id << 33) | (long)BitConverter.SingleToUInt32Bits(o.Width),
+                    Mesh = gpu.Id,
+                    Width = o.Width,
+                    Sequence = sequence++,
+                    Look = colour,
+                    Instance = InstanceMatrix(gpu, WorldMatrix(r), colour),
+                });
+            }
+        }
+    }
+
+    // ---- drawing ----
+
+    private void Begin3D(Camera cam, SceneLight light)
+    {
+        var t = cam.Transform;
+        var (eye, target, up) = WorldFrame.CameraToRender(t.Position, t.Rotation);
+        _camera = new Camera3D
+        {
+            Position = eye,
+            Target = target,
+            Up = up,
+            FovY = cam.Orthographic ? cam.OrthographicSize * 2 : Math.Clamp(cam.FieldOfView, 1f, 179f),
+            Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        float near = cam.NearClipPlane > 0 ? cam.NearClipPlane : 0.01f;
+        float far = cam.FarClipPlane > near ? cam.FarClipPlane : near + 1000f;
+        Rlgl.SetClipPlanes(near, far);
+        SetVec3(_locLightDir, WorldFrame.ToRender(light.Direction));
+        SetVec3(_locLightColor, light.Color);
+        SetVec3(_locAmbient, Ambient);
+        SetVec3(_locViewPos, eye);
+        int mode = DrewShadows ? (QualitySettings.Shadows == ShadowQuality.HardOnly ? 1 : 2) : 0;
+        SetInt(_locShadowMode, mode);
+        if (DrewShadows)
+        {
+            Raylib.SetShaderValueMatrix(_shader, _locLightVp, _shadow.ViewProjection);
+            SetFloat(_locShadowDistance, ShadowMap.Distance);
+            SetFloat(_locShadowTexel, 1f / _shadow.Size);
+            SetFloat(_locShadowBias, _shadow.TexelDepth);
+        }
+        SetShadowTexture(DrewShadows ? _shadow.Texture : default);
+        Raylib.BeginMode3D(_camera);
+    }
+
+    private unsafe void SetShadowTexture(Texture2D texture) => _material.Maps[(int)MaterialMapIndex.Metalness].Texture = texture;
+
+    private bool DrawShadowMap(Camera cam, SceneLight light)
+    {
+        if (QualitySettings.Shadows == ShadowQuality.Disable || !light.Shadows || !(QualitySettings.ShadowDistance > 0)) return false;
+        bool any = false;
+        foreach (var item in _opaque) if (item.Casts) { any = true; break; }
+        if (!any || !_shadow.Begin(cam, light.Direction)) return false;
+        _opaque.Sort(ByKey);
+        // Casters by GPU mesh alone: texture and lighting do not matter to depth.
+        int i = 0;
+        while (i < _opaque.Count)
+        {
+            int mesh = _opaque[i].Mesh, n = 0, j = i;
+            for (; j < _opaque.Count && _opaque[j].Mesh == mesh; j++)
+                if (_opaque[j].Casts) Instance(n++) = _opaque[j].Instance;
+            if (n > 0) DrawInstances(_meshes[mesh], _depthMaterial, n);
+            i = j;
+        }
+        _shadow.End();
+        return true;
+    }
+
+    private void DrawOpaque()
+    {
+        if (_opaque.Count == 0) return;
+        _opaque.Sort(ByKey);
+        DrawBatches(CollectionsMarshal.AsSpan(_opaque));
+    }
+
+    /// <summary>
+    /// Back to front. Neighbours in that order with the same look (colour, texture, lighting)
+    /// blend to the same result in any order, so each such run is regrouped into batches;
+    /// runs of different looks keep their order.
+    /// </summary>
+    private void DrawTransparent()
+    {
+        if (_transparent.Count == 0) return;
+        _transparent.Sort(FarFirst);
+        Rlgl.DisableDepthMask();
+        var all = CollectionsMarshal.AsSpan(_transparent);
+        int i = 0;
+        while (i < all.Length)
+        {
+            int j = i + 1;
+            while (j < all.Length && SameLook(all[j], all[i])) j++;
+            var run = all[i..j];
+            run.Sort(ByKey);
+            DrawBatches(run);
+            i = j;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private static bool SameLook(in Item a, in Item b) => a.Look == b.Look && a.Texture == b.Texture && a.Unlit == b.Unlit;
+
+    /// <summary>Draws items sorted by key, one instanced call per equal key.</summary>
+    private unsafe void DrawBatches(ReadOnlySpan<Item> items)
+    {
+        int i = 0;
+        while (i < items.Length)
+        {
+            int j = i;
+            while (j < items.Length && items[j].Key == items[i].Key) { Instance(j - i) = items[j].Instance; j++; }
+            ref readonly var first = ref items[i];
+            int unlit = first.Unlit ? 1 : 0;
+            if (unlit != _lastUnlit) { SetInt(_locUnlit, unlit); _lastUnlit = unlit; }
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = first.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            DrawInstances(_meshes[first.Mesh], _material, j - i);
+            i = j;
+        }
+    }
+
+    private ref Matrix4x4 Instance(int index)
+    {
+        if (index >= _instances.Length) Array.Resize(ref _instances, Math.Max(index + 1, _instances.Length * 2));
+        return ref _instances[index];
+    }
+
+    private unsafe void DrawInstances(in GpuMesh gpu, Raylib_cs.Material material, int count)
+    {
         if (!gpu.BackfaceCull) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(gpu.Mesh, _material, WorldFrame.ForRaylib(model));
+        fixed (Matrix4x4* p = _instances) Raylib.DrawMeshInstanced(gpu.Mesh, material, p, count);
         if (!gpu.BackfaceCull) Rlgl.EnableBackfaceCulling();
-        DrawnRenderers++;
+        DrawCalls++;
+    }
+
+    /// <summary>
+    /// Each target's silhouette is marked in the stencil, then its shell, pushed outwards on
+    /// screen by the outline's width, is drawn where nothing is marked: a band of the outline's
+    /// colour around the target, hidden by what stands in front of it.
+    /// </summary>
+    private unsafe void DrawOutlines()
+    {
+        if (_outlines.Count == 0) return;
+        if (!_target.HasStencil) { _warn.Say("outline", "outlines are not drawn: the GL offers no stencil for the scene"); return; }
+        _outlines.Sort(ByKey);
+        var items = CollectionsMarshal.AsSpan(_outlines);
+        float scale = _target.Width / (float)Math.Max(1, Raylib.GetScreenWidth());
+        SetVec2(_outlineShader, _locOutlineViewport, new Vector2(_target.Width, _target.Height));
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Enable(GlNative.StencilTest);
+        Rlgl.DisableDepthMask();
+        // Marking: every pixel a target covers, in front of others or not; no colour, no depth.
+        GlNative.StencilFunc(GlNative.Always, 1, 0xFF);
+        GlNative.StencilOp(GlNative.Replace, GlNative.Replace, GlNative.Replace);
+        GlNative.StencilMask(0xFF);
+        Rlgl.ColorMask(false, false, false, false);
+        DrawOutlinePass(items, 0);
+        Rlgl.ColorMask(true, true, true, true);
+        // Shells outside the marks.
+        GlNative.StencilFunc(GlNative.NotEqual, 1, 0xFF);
+        GlNative.StencilOp(GlNative.Keep, GlNative.Keep, GlNative.Keep);
+        GlNative.StencilMask(0);
+        DrawOutlinePass(items, scale);
+        GlNative.StencilMask(0xFF);
+        GlNative.Disable(GlNative.StencilTest);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawOutlinePass(ReadOnlySpan<Item> items, float widthScale)
+    {
+        int i = 0;
+        while (i < items.Length)
+        {
+            int j = i;
+            while (j < items.Length && items[j].Key == items[i].Key) { Instance(j - i) = items[j].Instance; j++; }
+            var gpu = _meshes[items[i].Mesh];
+            SetVec3(_outlineShader, _locOutlineCentre, gpu.Centre);
+            SetFloat(_outlineShader, _locOutlineWidth, items[i].Width * widthScale);
+            // Shells are drawn whole: their faces may wind either way.
+            Rlgl.DisableBackfaceCulling();
+            DrawInstances(gpu with { BackfaceCull = true }, _outlineMaterial, j - i);
+            Rlgl.EnableBackfaceCulling();
+            i = j;
+        }
     }
 
     private void DrawBillboards(Engine engine)
@@ -177,6 +464,41 @@ public sealed class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         _billboards.Clear();
+    }
+
+    /// <summary>World texts over the scene, centred on their projected point, sized by their distance.</summary>
+    private void DrawTexts(Camera cam, int height)
+    {
+        if (_texts.Count == 0) return;
+        _uiList.Clear();
+        foreach (var t in _texts)
+        {
+            if (string.IsNullOrEmpty(t.Text) || !(t.Size > 0)) continue;
+            var p = cam.WorldToScreenPoint(t.Transform.Position);
+            if (!(p.Z > cam.NearClipPlane) || !float.IsFinite(p.X) || !float.IsFinite(p.Y)) continue;
+            float worldHeight = cam.Orthographic ? cam.OrthographicSize * 2 : 2 * p.Z * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+            float em = t.Size / worldHeight * height;
+            if (!(em >= 1) || em > 4 * height) continue;
+            string font = string.IsNullOrEmpty(t.Font) ? UiContent.DefaultFont : t.Font;
+            var metrics = FontMetrics(font);
+            float w = metrics?.Measure(t.Text, em) ?? t.Text.Length * em * 0.6f;
+            float ascent = metrics?.AscentAt(em) ?? em, descent = metrics?.DescentAt(em) ?? 0;
+            // The line box (ascender to descender) centred on the point.
+            var top = new Vector2(p.X - w / 2, p.Y + (ascent + descent) / 2);
+            _uiList.Add(new UiDrawCommand { Kind = UiDrawKind.Text, P0 = top, P1 = top - new Vector2(0, ascent), Text = t.Text, FontSize = em, Font = font, Color = t.Color });
+        }
+        _ui.Paint(_uiList, height);
+        _uiList.Clear();
+    }
+
+    private UiFont? FontMetrics(string font)
+    {
+        try { return UiFont.Load(font); }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
+        {
+            _warn.Say("world font:" + font, $"world text font '{font}' cannot be used: {e.Message}");
+            return null;
+        }
     }
 
     private void DrawUi(Engine engine, int height)
@@ -213,10 +535,12 @@ public sealed class Renderer : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
-    private unsafe void SetVec3(int loc, Vector3 v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
-    }
+    private void SetVec3(int loc, Vector3 v) => SetVec3(_shader, loc, v);
+    private void SetInt(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Int); }
+    private void SetFloat(int loc, float v) => SetFloat(_shader, loc, v);
+    private static void SetVec3(Shader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
+    private static void SetVec2(Shader s, int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2); }
+    private static void SetFloat(Shader s, int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
 
     internal static RColor ToRaylib(PColor c, bool opaque)
     {
@@ -229,12 +553,17 @@ public sealed class Renderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _meshes.Dispose();
+        _target.Dispose();
+        _shadow.Dispose();
         _ui.Dispose();
         unsafe
         {
-            // The material's texture slot holds textures owned by the painter; detach before unloading.
+            // The materials' texture slots hold textures owned by the painter and the shadow map; detach before unloading.
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
         }
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_depthShader);
+        Raylib.UnloadShader(_outlineShader);
     }
 }

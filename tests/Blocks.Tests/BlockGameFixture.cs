@@ -10,6 +10,7 @@ namespace Korvane.Blocks.Tests;
 public sealed class BlockGameFixture : IDisposable
 {
     public readonly string DataDir;
+    private readonly bool _ownsDataDir;
     public HeadlessHost Host { get; }
     public SceneDocumentSource Source { get; }
 
@@ -19,6 +20,7 @@ public sealed class BlockGameFixture : IDisposable
     {
         Log.Reset();
         BlockWorld.EditorRequestLoad = -1;
+        _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("korvane-blockgame-").FullName;
         Source = BlockContent.Source(ContentRoot);
         Host = new HeadlessHost(Source, new EngineSettings { DataDir = DataDir, ContentDir = ContentRoot });
@@ -84,7 +86,7 @@ public sealed class BlockGameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (_ownsDataDir) try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 
     private static string FindContentRoot()

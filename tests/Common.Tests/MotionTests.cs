@@ -101,9 +101,10 @@ public class MotionTests : IDisposable
         Assert.True(ball.Transform.Position.X > 3f, $"ball at {ball.Transform.Position}");
     }
 
-    /// <summary>Signed turn sizes about z, found from the body's rotation step by step.</summary>
-    private List<float> Turns(RotatorB r, int steps)
+    /// <summary>Signed turn sizes about z, found from the body's rotation step by step, and the rotation at the last rest.</summary>
+    private List<float> Turns(RotatorB r, int steps, out Quaternion lastRest)
     {
+        lastRest = r.Transform.Rotation;
         var turns = new List<float>();
         float turn = 0;
         int still = 0;
@@ -119,27 +120,37 @@ public class MotionTests : IDisposable
             last = now;
             // Some frames run no physics step; a rest is several still frames in a row.
             if (MathF.Abs(deg) > 1e-4f) { turn += deg; still = 0; }
-            else if (++still >= 5 && turn != 0) { turns.Add(turn); turn = 0; }
+            else if (++still >= 5 && turn != 0) { turns.Add(turn); turn = 0; lastRest = now; }
         }
         return turns;
     }
 
     [Theory]
-    [InlineData(RotationDirectionType.OneDirection)]
-    [InlineData(RotationDirectionType.PingPong)]
-    [InlineData(RotationDirectionType.Random)]
-    public void EveryTurnIsExactlyTheAngleInItsDirection(RotationDirectionType mode)
+    // A turn time of whole physics steps ends on the ease's last point; 0.51 s ends between two
+    // steps, so the last step's ease falls short and only the end-of-turn correction makes it whole.
+    [InlineData(RotationDirectionType.OneDirection, 1f)]
+    [InlineData(RotationDirectionType.PingPong, 1f)]
+    [InlineData(RotationDirectionType.Random, 1f)]
+    [InlineData(RotationDirectionType.OneDirection, 0.51f)]
+    [InlineData(RotationDirectionType.PingPong, 0.51f)]
+    public void EveryTurnIsExactlyTheAngleInItsDirection(RotationDirectionType mode, float rotationTime)
     {
         GameRandom.InitState(7);
         var r = Body<RotatorB>("turner", Vector3.Zero, active: false);
         r.Angle = 90;
-        r.RotationTime = 1;
+        r.RotationTime = rotationTime;
         r.Delay = 0.5f;
         r.Direction = mode;
         r.GameObject.SetActive(true);
-        var turns = Turns(r, 60 * 40);
+        var turns = Turns(r, 60 * 40, out var rest);
         Assert.True(turns.Count >= 20, $"{turns.Count} turns");
         Assert.All(turns, t => Assert.Equal(90f, MathF.Abs(t), 1));
+        // At rest after the last turn the body stands exactly on the sum of whole turns: no drift.
+        float sum = turns.Sum();
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sum * MathF.PI / 180);
+        float off = 2 * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(expected, rest)))) * 180 / MathF.PI;
+        Assert.True(off < 0.05f, $"{off}° off after {turns.Count} turns");
+        Assert.Equal(0f, MathF.IEEERemainder(sum, 90f), 2);
         if (mode == RotationDirectionType.OneDirection) Assert.All(turns, t => Assert.True(t > 0));
         if (mode == RotationDirectionType.PingPong)
             for (int i = 0; i < turns.Count; i++) Assert.Equal(i % 2 == 0, turns[i] > 0);
@@ -182,6 +193,33 @@ public class MotionTests : IDisposable
         Assert.Equal(20f, rb.Velocity.Length(), 1);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SpeedCapLeavesADestroyedBodyAlone(bool immediate)
+    {
+        var limit = Body<VelocityLimit>("ball", new Vector3(0, 10, 0));
+        var rb = limit.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        limit.SetMaxSpeed(100);
+        rb.Velocity = new Vector3(0, 20, 0);
+        _host.Step(2);
+        if (immediate) EngineObject.DestroyImmediate(rb);
+        else EngineObject.Destroy(rb);
+        _host.Step();
+        Assert.False(rb.Alive());
+        var left = rb.Velocity;
+        var at = limit.Transform.Position;
+        limit.SetMaxSpeed(5);
+        _host.Step(10);
+        // Nothing fails, the object stays where its body left it, and the cap writes nothing to what is gone.
+        Assert.Equal(0, Log.ErrorCount);
+        Assert.Equal(at, limit.Transform.Position);
+        Assert.Equal(left, rb.Velocity);
+        Assert.Equal(20f, left.Length(), 1);
+        Assert.True(limit.Alive());
+    }
+
     [Fact]
     public void PhysicsStepCallbackAndCentreOfMass()
     {
@@ -205,12 +243,28 @@ public class MotionTests : IDisposable
     public void PropellerSpinsOnScaledTime()
     {
         var target = new GameObject("blade").Transform;
+        // Tilted, so that a turn about the blade's own x axis differs from one about the world's.
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        target.LocalRotation = tilt;
         var p = new GameObject("prop").AddComponent<Propeller>();
         p.Target = target;
         p.Axis = AxisType.X;
-        p.AngularSpeed = 60;
-        _host.StepSeconds(1f);
-        Assert.InRange(target.LocalEulerAngles.X, 58f, 62f);
+        p.AngularSpeed = 40;
+        float Turned()
+        {
+            var q = Quaternion.Inverse(tilt) * target.LocalRotation;
+            return 2 * MathF.Atan2(q.X, q.W) * 180 / MathF.PI;
+        }
+
+        _host.Step(60);
+        Assert.Equal(40f, Turned(), 0);
+        Time.TimeScale = 0.5f;
+        _host.Step(60);
+        Assert.Equal(60f, Turned(), 0);
+        Time.TimeScale = 0;
+        _host.Step(30);
+        Assert.Equal(60f, Turned(), 0);
+        Time.TimeScale = 1;
     }
 
     [Fact]

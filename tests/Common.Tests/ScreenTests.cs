@@ -106,12 +106,20 @@ public class ScreenTests : IDisposable
     [Fact]
     public void FadeOutStartedDuringAFadeInDoesNotSwallowTheCallback()
     {
-        _fade.AnimTime = 0.5f;
+        _fade.AnimTime = 1f;
         _fade.Appear(Color.Black, () => _calls.Add("load"));
         _host.Step(3);
+        // A short fade-out (its length is taken when it starts) that ends long before the fade-in.
+        _fade.AnimTime = 0.1f;
         _fade.Disappear(Color.Black, false);
+        _fade.AnimTime = 1f;
+        _host.Step(15);
+        // The fade-out is over; switching the layer off now would stop the fade-in and lose its callback.
+        Assert.Empty(_calls);
+        Assert.True(_fade.GameObject.ActiveSelf);
         _host.Step(60);
         Assert.Equal(new[] { "load" }, _calls);
+        Assert.True(Alpha >= 1f);
     }
 
     [Fact]
@@ -310,6 +318,8 @@ public class WidgetTests : IDisposable
         var panel = Label();
         var target = new GameObject("ball").Transform;
         panel.Show(FlagName.None, "<b>Player</b>", target, new Vector3(0, 1, 0));
+        // A player's name is shown as it stands, markup and all.
+        Assert.Equal("<b>Player</b>", string.Concat(panel.Name!.LaidOut.Texts.Select(r => r.Text)));
         Assert.False(panel.Flag!.GameObject.ActiveSelf);
         Assert.Equal(new Vector3(0, 12, 0), panel.Name!.Transform.LocalPosition);
         Assert.Equal(1f, panel.CanvasGroup!.Alpha);
@@ -317,6 +327,7 @@ public class WidgetTests : IDisposable
         _host.Step();
         Assert.Equal(new Vector3(3, 5, 0), panel.Transform.Position);
         panel.Show(FlagName.Ru, "Bot", target, Vector3.Zero);
+        Assert.Equal("Bot", string.Concat(panel.Name.LaidOut.Texts.Select(r => r.Text)));
         Assert.Equal("flag7", panel.Flag.Sprite!.Name);
         Assert.Equal(new Vector3(40, 12, 0), panel.Name.Transform.LocalPosition);
     }
@@ -345,10 +356,21 @@ public class WidgetTests : IDisposable
         ps.StartLifetime = 0.3f;
         ps.RateOverTime = 0;
         ps.Bursts.Add(new ParticleBurst { Time = 0, Count = 5 });
+        // A child effect that lives on well after the effect on the object itself has ended.
+        var sparks = new GameObject("sparks");
+        sparks.Transform.SetParent(fx.Transform, false);
+        var child = sparks.AddComponent<ParticleSystem>();
+        child.Duration = 0.2f;
+        child.StartLifetime = 1.5f;
+        child.RateOverTime = 0;
+        child.Bursts.Add(new ParticleBurst { Time = 0, Count = 5 });
         fx.AddComponent<ParticleSystemAutoDestroy>();
         fx.SetActive(true);
         var bare = new GameObject("bare").AddComponent<ParticleSystemAutoDestroy>();
         _host.Step(5);
+        Assert.True(fx.Alive());
+        _host.Step(60);
+        Assert.False(ps.IsAlive(false));
         Assert.True(fx.Alive());
         _host.Step(60);
         Assert.False(fx.Alive());

@@ -56,6 +56,13 @@ public sealed class BallScreensWindowTests : IDisposable
             host.Start();
             var ads = (LocalVideoAds)ServiceHub.VideoAds;
             void Frames(int n) { for (int i = 0; i < n; i++) Assert.True(host.Step()); }
+            // Waits count real time, which a busy machine stretches over more frames: step until the state is reached.
+            void Until(Func<bool> done, string what)
+            {
+                for (int i = 0; i < 1200 && !done(); i++) Assert.True(host.Step());
+                Assert.True(done(), what);
+                Frames(2);
+            }
             void Take(string name, params (string, Vector2, Color)[] marks)
             {
                 var path = Path.Combine(dir, $"ball-{device}-{name}.png");
@@ -66,9 +73,10 @@ public sealed class BallScreensWindowTests : IDisposable
             {
                 GameAPI.SelectedMode = 0;
                 GameAPI.SelectedLevel = level;
-                GameAPI.Instance!.LoadLevel();
-                Frames(70); // the fade to black, the load and the fade back in
-                Assert.NotNull(GameAPI.Instance.Ball.OrNull());
+                var oldBall = GameAPI.Instance!.Ball;
+                GameAPI.Instance.LoadLevel();
+                // The fade to black, the load and the fade back in.
+                Until(() => GameAPI.Instance.Ball.Alive() && GameAPI.Instance.Ball != oldBall && !BlackDialog.Instance!.IsVisible, $"level {level} did not open");
             }
             Frames(2);
             var data = ProfileAPI.Data;
@@ -92,8 +100,8 @@ public sealed class BallScreensWindowTests : IDisposable
             Take("pause", Mark(Child(pause, "Panel/Resume")), Mark(Child(pause, "Panel/Menu")));
             pause.OnResume();
             GameAPI.Instance!.Ball!.Loose();
-            Frames(80); // the buttons come after a second
             var lose = LooseDialog.Instance!;
+            Until(() => lose.BottomPanel!.ActiveInHierarchy, "the lose screen's buttons did not come");
             Take("lose", Mark(Child(lose, "Buttons/Restart")), Mark(Child(lose, "Buttons/Menu")));
 
             Load(1);
@@ -101,8 +109,8 @@ public sealed class BallScreensWindowTests : IDisposable
             Frames(2);
             Take("play-lifetime-coins", Mark(Child(world, "Pause")));
             GameAPI.Instance.Ball!.Win();
-            Frames(150); // the stage after a second, the buttons after two
             var victory = VictoryDialog.Instance!;
+            Until(() => victory.ButtonPanel!.ActiveInHierarchy && victory.StageAnimator is { IsPlaying: false }, "the victory screen's buttons did not come");
             Assert.True(victory.RewardButton!.GameObject.ActiveInHierarchy);
             Take("victory", Mark(Child(victory, "Buttons/Next")), Mark(victory.RewardButton.GameObject));
 

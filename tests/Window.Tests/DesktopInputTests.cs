@@ -43,6 +43,34 @@ public sealed class DesktopInputTests
     }
 
     [Fact]
+    public void Shift_adds_a_second_touch_that_moves_alongside_the_mouse_for_a_two_finger_pan()
+    {
+        using var host = Host();
+        var map = new DesktopInput();
+        var input = host.Engine.Input;
+        void Frame(Vector2 p, bool modifier, bool shift)
+        {
+            map.Apply(input, p, button: true, modifier, Vector2.Zero, 540, 960, shift);
+            host.Step();
+        }
+
+        Frame(new Vector2(100, 200), false, true);
+        Assert.Equal(new Vector2(440, 760), Input.GetTouch(1).Position); // starts at the mirror image
+        Frame(new Vector2(150, 260), false, true);
+        Assert.Equal(new Vector2(50, 60), Input.GetTouch(0).DeltaPosition);
+        Assert.Equal(new Vector2(50, 60), Input.GetTouch(1).DeltaPosition); // and moves the same way
+        Assert.Equal(new Vector2(490, 820), Input.GetTouch(1).Position);
+
+        // Ctrl as well: the second touch lifts for a frame and comes back mirrored.
+        Frame(new Vector2(150, 260), true, true);
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(1).Phase);
+        Frame(new Vector2(160, 260), true, true);
+        Assert.Equal((TouchPhase.Began, new Vector2(380, 700)), (Input.GetTouch(1).Phase, Input.GetTouch(1).Position));
+        Frame(new Vector2(170, 260), true, true);
+        Assert.Equal(new Vector2(-10, 0), Input.GetTouch(1).DeltaPosition);
+    }
+
+    [Fact]
     public void Modifier_alone_makes_no_touch_and_the_wheel_scrolls_once()
     {
         using var host = Host();

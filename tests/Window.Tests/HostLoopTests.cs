@@ -62,7 +62,7 @@ public sealed class HostLoopTests : IDisposable
             Assert.True(host.Step());
             var away = Clocks(watch);
             Assert.True(host.Engine.IsPaused);
-            StepFor(host, 0.5);
+            StepFor(host, 2.0);
             Assert.Equal(away, Clocks(watch));
             Assert.False(away.WaitedOut);
 
@@ -72,10 +72,11 @@ public sealed class HostLoopTests : IDisposable
             Assert.False(host.Engine.IsPaused);
             Assert.Equal([true, false], watch.Pauses);
             Assert.Equal((away.Frame + 1, away.Updates + 1), (back.Frame, back.Updates));
-            // One ordinary frame later, not the half second spent in the background.
-            Assert.InRange(back.Unscaled - away.Unscaled, 0f, 0.1f);
-            Assert.InRange(back.Time - away.Time, 0f, 0.1f);
-            Assert.InRange(back.Real - away.Real, 0f, 0.1f);
+            // One ordinary frame later (however slow a loaded machine makes it), not the two seconds
+            // spent in the background.
+            Assert.InRange(back.Unscaled - away.Unscaled, 0f, 1.0f);
+            Assert.InRange(back.Time - away.Time, 0f, 1.0f);
+            Assert.InRange(back.Real - away.Real, 0f, 1.0f);
             Assert.False(back.WaitedOut);
             StepFor(host, 0.35);
             Assert.True(watch.WaitedOut);

@@ -43,3 +43,18 @@ public sealed class Pixels
 
     public static float Brightness((byte R, byte G, byte B) c) => (c.R + c.G + c.B) / 3f;
 }
+
+/// <summary>Where window tests keep screenshots for a person to look at: TestResults/screens at the top of the checkout.</summary>
+public static class Screens
+{
+    public static string Dir
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Korvane.slnx")))
+                    return Directory.CreateDirectory(Path.Combine(d.FullName, "TestResults", "screens")).FullName;
+            throw new DirectoryNotFoundException("the checkout's root (Korvane.slnx) not found");
+        }
+    }
+}

@@ -14,6 +14,7 @@ public sealed class RendererTests : IDisposable
 
     private static readonly Color Backdrop = new(0.1f, 0.1f, 0.1f);
 
+
     /// <summary>A camera at -z looking along +z with a light shining the same way, then the given objects.</summary>
     private static ISceneSource Scene(Action build) => new CodeSceneSource().Add("t", () =>
     {
@@ -164,5 +165,85 @@ public sealed class RendererTests : IDisposable
         var at = Draw(Scene(() => { }), [spot, mirror], host => host.Engine.Module<OneBillboard>());
         Near(at[spot], new Color(1, 1, 1), 3, "billboard centre");
         Near(at[mirror], Backdrop, 2, "its mirror image stays empty");
+    }
+
+    [SkippableFact]
+    public void Slanted_edges_are_smoothed_by_multisampling()
+    {
+        WindowThread.RequireDisplay();
+        string path = Path.Combine(_dir, "edge.png");
+        var image = WindowThread.Run(() =>
+        {
+            var scene = Scene(() => Put("slanted", Mesh.Of(PrimitiveShape.Quad), Vector3.Zero, new Vector3(4), Color.White).Transform.Rotation = EulerMath.FromEuler(0, 0, 17));
+            using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir });
+            host.Start();
+            host.Step();
+            Assert.True(host.Step(path));
+            return Pixels.Load(path);
+        });
+        // A jagged edge has only the backdrop and white; a multisampled one has blends between them along it.
+        int between = 0;
+        for (int y = 0; y < image.Height; y += 2)
+            for (int x = 0; x < image.Width; x++)
+            {
+                float b = Pixels.Brightness(image.AtScreen(x, y));
+                if (b > 60 && b < 200) between++;
+            }
+        Assert.True(between > 100, $"only {between} blended edge pixels: the edges are not antialiased");
+    }
+
+    /// <summary>A lit floor with a box standing above it, the light from above; where the box's shadow falls and where it does not.</summary>
+    private (Pixels Image, (byte R, byte G, byte B) Under, (byte R, byte G, byte B) Open) ShadowShot(string name, ShadowQuality quality, bool lightShadows = true, bool casts = true)
+    {
+        string path = Path.Combine(Screens.Dir, $"shadows-{name}.png");
+        Vector3 under = new(0, 0, 1), open = new(-2.5f, 0, 1);
+        return WindowThread.Run(() =>
+        {
+            var before = (QualitySettings.Shadows, QualitySettings.ShadowDistance);
+            QualitySettings.Shadows = quality;
+            QualitySettings.ShadowDistance = 40;
+            try
+            {
+                var scene = new CodeSceneSource().Add("t", () =>
+                {
+                    var cam = new GameObject("cam");
+                    cam.Transform.Position = new Vector3(0, 6, -6);
+                    cam.Transform.Rotation = EulerMath.FromEuler(40, 0, 0);
+                    cam.AddComponent<Camera>().BackgroundColor = Backdrop;
+                    var light = new GameObject("light");
+                    light.Transform.Rotation = EulerMath.FromEuler(80, 0, 0);
+                    light.AddComponent<Light>().Shadows = lightShadows;
+                    var floor = Put("floor", Mesh.Of(PrimitiveShape.Plane), new(0, 0, 1), Vector3.One, new Color(0.8f, 0.8f, 0.8f), unlit: false);
+                    var box = Put("box", Mesh.Of(PrimitiveShape.Box), new(0, 1.5f, 1), new Vector3(1.5f, 0.5f, 1.5f), new Color(0.9f, 0.3f, 0.2f), unlit: false);
+                    box.CastShadows = casts;
+                });
+                using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir });
+                host.Start();
+                host.Step();
+                Assert.True(host.Step(path));
+                var image = Pixels.Load(path);
+                var cam = Camera.Main!;
+                (byte, byte, byte) At(Vector3 w) { var p = cam.WorldToScreenPoint(w); return image.AtScreen(p.X, p.Y); }
+                return (image, At(under), At(open));
+            }
+            finally { (QualitySettings.Shadows, QualitySettings.ShadowDistance) = before; }
+        });
+    }
+
+    [SkippableFact]
+    public void The_directional_light_casts_shadows_only_while_shadows_are_on_for_the_quality_the_light_and_the_caster()
+    {
+        WindowThread.RequireDisplay();
+        var on = ShadowShot("on", ShadowQuality.All);
+        var hard = ShadowShot("hard", ShadowQuality.HardOnly);
+        var off = ShadowShot("off", ShadowQuality.Disable);
+        var lightOff = ShadowShot("light-off", ShadowQuality.All, lightShadows: false);
+        var noCaster = ShadowShot("no-caster", ShadowQuality.All, casts: false);
+        // Lit floor where nothing stands between it and the light, in every case.
+        foreach (var s in new[] { on, hard, off, lightOff, noCaster }) Assert.True(Pixels.Brightness(s.Open) > 150, $"open floor {s.Open}");
+        Assert.True(Pixels.Brightness(on.Under) < 0.6f * Pixels.Brightness(on.Open), $"shadow {on.Under} against {on.Open}");
+        Assert.True(Pixels.Brightness(hard.Under) < 0.6f * Pixels.Brightness(hard.Open), $"hard shadow {hard.Under} against {hard.Open}");
+        foreach (var (what, s) in new[] { ("quality off", off), ("light without shadows", lightOff), ("box not casting", noCaster) })
+            Assert.True(Math.Abs(Pixels.Brightness(s.Under) - Pixels.Brightness(s.Open)) < 6, $"{what}: {s.Under} against {s.Open}");
     }
 }

@@ -71,6 +71,12 @@ public sealed class Star : Component
     public void Light(bool on) => Lit = on;
 }
 
+/// <summary>A component that cannot be made: its constructor fails in a way no document check foresees.</summary>
+public sealed class Grumpy : Component
+{
+    public Grumpy() => throw new InvalidOperationException("grumpy will not be made");
+}
+
 /// <summary>A game's content folder in a temporary directory, written file by file.</summary>
 public sealed class ContentFolder : IDisposable
 {

@@ -262,6 +262,26 @@ public class SceneDocumentTests : IDisposable
     }
 
     [Fact]
+    public void FaultOfAnUnforeseenKindStillNamesTheFileAndThePlace()
+    {
+        // A template referenced as a value is built while the scene is read; its component's constructor fails.
+        _content.Scenes("levels/a.json", "levels/b.json")
+            .Write("levels/a.json", """{"objects": [{"name": "Kept"}]}""")
+            .Write("templates/grump.json", """{"components": [{"type": "Grumpy"}]}""")
+            .Write("levels/b.json", """{"objects": [{"components": [{"type": "Coin", "Spawn": {"template": "grump"}}]}]}""");
+        var source = _content.Source();
+        var e = Assert.Throws<SceneLoadException>(() => source.Prepare(1));
+        Assert.Equal("levels/b.json: objects[0].components[0] (Korvane.Platform.Tests.Documents.Coin).Spawn: cannot be read: grumpy will not be made", e.Message);
+
+        using var host = new HeadlessHost(source);
+        host.Start();
+        SceneManager.LoadScene(1);
+        host.Step();
+        Assert.True(GameObject.Find("Kept").Alive());
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("grumpy will not be made"));
+    }
+
+    [Fact]
     public void TextWithWholeSurrogatePairsLoads()
     {
         _content.Scenes("a.json").WriteBytes("a.json", Bytes("""{"objects": [{"name": "Ball \uD83D\uDE00 ⚽"}]}"""));

@@ -1,0 +1,97 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Mathematics;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using Korvane.Chess;
+using Korvane.Platform;
+using Korvane.Platform.Desktop;
+
+namespace Korvane.Bench;
+
+/// <summary>
+/// One drawn frame of the chess board scene in a real 540 x 960 window (run it under a display,
+/// e.g. xvfb-run), with the camera orbiting all the time. Each measurement is one frame, so the
+/// P99 column is the 99th percentile of single frames; the frame-rate cap is lifted so the
+/// frames are measured, not paced.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(FrameConfig))]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 120, iterationCount: 1200, invocationCount: 1)]
+[Outliers(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove)]
+public class ChessWindowBench
+{
+    private sealed class FrameConfig : ManualConfig
+    {
+        public FrameConfig() => AddColumn(StatisticColumn.P95, new PercentileColumn(99));
+    }
+
+    private DesktopHost _host = null!;
+    private string _dataDir = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dataDir = Directory.CreateTempSubdirectory("korvane-bench-").FullName;
+        var content = ContentRoot.Find(ChessContent.Folder);
+        Log.ConsoleInfo = false;
+        _host = new DesktopHost(ChessContent.Source(content), new EngineSettings { DataDir = _dataDir, ContentDir = content },
+            new DesktopHostOptions { Width = 540, Height = 960, Resizable = false, Audio = false });
+        _host.Start();
+        _host.Step();
+        Application.TargetFrameRate = 100_000;
+        for (int i = 0; i < 60; i++) Frame();
+    }
+
+    [Benchmark(Description = "chess board frame in the window")]
+    public void Frame()
+    {
+        ChessCamera.Instance!.Rotate(0.002f, 0);
+        _host.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A percentile of the measurements (each one frame here), in milliseconds.</summary>
+public sealed class PercentileColumn(int percent) : IColumn
+{
+    public string Id => $"P{percent}";
+    public string ColumnName => $"P{percent}";
+    public bool AlwaysShow => true;
+    public ColumnCategory Category => ColumnCategory.Statistics;
+    public int PriorityInCategory => 100;
+    public bool IsNumeric => true;
+    public UnitType UnitType => UnitType.Dimensionless;
+    public string Legend => $"{percent}th percentile of the measurements, in milliseconds";
+    public bool IsAvailable(Summary summary) => true;
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+    {
+        var stats = summary[benchmarkCase]?.ResultStatistics;
+        return stats is null ? "-" : $"{stats.Percentiles.Percentile(percent) / 1e6:F2} ms";
+    }
+}
+
+/// <summary>The content folder with the given game's scene list, above the benchmark's folder.</summary>
+public static class ContentRoot
+{
+    public static string Find(string game)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, game, SceneDocumentSource.SceneListFile))) return candidate;
+        }
+        throw new DirectoryNotFoundException($"content/{game} not found above " + AppContext.BaseDirectory);
+    }
+}

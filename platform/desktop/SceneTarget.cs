@@ -1,0 +1,107 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Korvane.Platform.Desktop;
+
+/// <summary>
+/// Where the 3D scene is drawn: an offscreen framebuffer of the window's size times the render
+/// scale, multisampled where the GL offers it and with a stencil buffer for outlines. At the
+/// end of the scene it is resolved into the window, stretched when the scale is below one, so
+/// the UI drawn afterwards is always at full size. Without the GL entry points it needs, the
+/// scene is drawn straight into the window (no anti-aliasing, scale or stencil).
+/// </summary>
+internal sealed class SceneTarget : IDisposable
+{
+    public const int WantedSamples = 4;
+    public const float MinScale = 0.25f;
+
+    private uint _fbo, _colour, _depth;
+    private RenderTexture2D _resolve;
+    private bool _hasResolve;
+    private int _samples = -1;
+    private bool _active, _failed;
+
+    /// <summary>Size of the scene's pixels (the window's size times the render scale).</summary>
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    /// <summary>Samples per pixel of the scene (0 when not multisampled).</summary>
+    public int Samples => Math.Max(0, _samples);
+    /// <summary>True when the scene's target has a stencil buffer (outlines need it).</summary>
+    public bool HasStencil => _fbo != 0;
+
+    public static float ClampScale(float scale) => float.IsFinite(scale) ? Math.Clamp(scale, MinScale, 1f) : 1f;
+
+    /// <summary>Makes the scene's target current and clears it to the colour.</summary>
+    public void Begin(int windowWidth, int windowHeight, float renderScale, Raylib_cs.Color clear)
+    {
+        float s = ClampScale(renderScale);
+        int w = Math.Max(1, (int)MathF.Round(windowWidth * s)), h = Math.Max(1, (int)MathF.Round(windowHeight * s));
+        if (_samples < 0) _samples = GlNative.Load() ? Math.Clamp(GlNative.GetInteger(GlNative.MaxSamples), 0, WantedSamples) : 0;
+        if (!GlNative.Available || _failed)
+        {
+            (Width, Height) = (windowWidth, windowHeight);
+            Raylib.ClearBackground(clear);
+            return;
+        }
+        if (_fbo == 0 || w != Width || h != Height) Create(w, h);
+        _active = _fbo != 0;
+        if (!_active) { (Width, Height) = (windowWidth, windowHeight); Raylib.ClearBackground(clear); return; }
+        Raylib.BeginTextureMode(AsRenderTexture(_fbo, w, h));
+        Raylib.ClearBackground(clear);
+        GlNative.ClearStencil();
+    }
+
+    /// <summary>Resolves the scene into the window (stretched to its size) and makes the window current again.</summary>
+    public void End(int windowWidth, int windowHeight)
+    {
+        if (!_active) return;
+        _active = false;
+        Raylib.EndTextureMode();
+        bool sameSize = Width == windowWidth && Height == windowHeight;
+        Rlgl.BindFramebuffer((uint)GlNative.ReadFramebuffer, _fbo);
+        Rlgl.BindFramebuffer((uint)GlNative.DrawFramebuffer, sameSize ? 0u : _resolve.Id);
+        GlNative.BlitColour(Width, Height);
+        Rlgl.BindFramebuffer((uint)GlNative.Framebuffer, 0);
+        if (sameSize) return;
+        // The resolved texture is stored bottom row first: drawn with a negative height it stands upright.
+        var tex = _resolve.Texture;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void Create(int w, int h)
+    {
+        Release();
+        (Width, Height) = (w, h);
+        _fbo = Rlgl.LoadFramebuffer();
+        if (_fbo == 0) return;
+        Rlgl.EnableFramebuffer(_fbo);
+        _colour = GlNative.AttachRenderbuffer(GlNative.ColorAttachment0, GlNative.Rgba8, _samples, w, h);
+        _depth = GlNative.AttachRenderbuffer(GlNative.DepthStencilAttachment, GlNative.Depth24Stencil8, _samples, w, h);
+        Rlgl.DisableFramebuffer();
+        if (!Rlgl.FramebufferComplete(_fbo))
+        {
+            Log.Warning($"the scene's {w}x{h} target with {_samples} samples is incomplete; the scene is drawn straight into the window");
+            Release();
+            _failed = true;
+            return;
+        }
+        _resolve = Raylib.LoadRenderTexture(w, h);
+        _hasResolve = true;
+        Raylib.SetTextureFilter(_resolve.Texture, TextureFilter.Bilinear);
+    }
+
+    private static RenderTexture2D AsRenderTexture(uint fbo, int w, int h) =>
+        new() { Id = fbo, Texture = new Texture2D { Width = w, Height = h } };
+
+    private void Release()
+    {
+        if (_fbo != 0) { Rlgl.UnloadFramebuffer(_fbo); _fbo = 0; }
+        GlNative.DeleteRenderbuffer(_colour);
+        GlNative.DeleteRenderbuffer(_depth);
+        _colour = _depth = 0;
+        if (_hasResolve) { Raylib.UnloadRenderTexture(_resolve); _hasResolve = false; }
+    }
+
+    public void Dispose() => Release();
+}
