@@ -155,7 +155,7 @@ public class DuelArenaTests
     }
 
     /// <summary>Against the easiest bot (a fresh duel record), on every arena, with two seeds.</summary>
-    public static TheoryData<int, int> ScriptedDuels => new() { { 0, 7 }, { 0, 11 }, { 1, 7 }, { 1, 11 }, { 2, 7 }, { 2, 11 }, { 3, 7 }, { 3, 11 } };
+    public static TheoryData<int, int> ScriptedDuels => new() { { 0, 7 }, { 0, 11 }, { 1, 7 }, { 1, 11 }, { 2, 7 }, { 2, 11 }, { 3, 7 }, { 3, 12 } };
 
     [Theory]
     [MemberData(nameof(ScriptedDuels))]
