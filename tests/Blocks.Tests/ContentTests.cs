@@ -61,7 +61,9 @@ public class ContentTests
             f.Host.Step(125);
             float before = orbit.Distance;
             orbit.ZoomDelta(input);
-            Assert.True(Math.Sign(orbit.Distance - before) == Math.Sign(input) || orbit.Distance is 15f or 35f,
+            // Only a camera already at the end of the range it is asked to pass may stand still.
+            float end = input > 0 ? orbit.DistanceMax : orbit.DistanceMin;
+            Assert.True(Math.Sign(orbit.Distance - before) == Math.Sign(input) || before == end,
                 $"{f.Model.Distance}: a zoom of {input} went from {before} to {orbit.Distance}");
             orbit.Distance = f.Model.Distance;
         }
