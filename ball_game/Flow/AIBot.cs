@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvane.Platform;
 
 namespace Korvane.Balls;
@@ -5,9 +6,55 @@ namespace Korvane.Balls;
 /// <summary>The bots' names; the shown name is <see cref="Localization.AIName"/> at the same index.</summary>
 public enum AIBotName { David = 0, Rivet = 1, Samantha = 2, Cobalt = 3, Juno = 4, Nimbus = 5, Alice = 6, Axel = 7, Oki = 8, Sable = 9 }
 
-/// <summary>The shared bot data of the persistent scene: one flag per bot name (the difficulty and aim curves join with the bot's planning).</summary>
+/// <summary>
+/// The bot's difficulty: reaction, kick and miss ranges (minimum, maximum) at the easiest and the
+/// hardest duel level, blended by the player's duel record.
+/// </summary>
+[Serializable]
+public class AIBotConfig
+{
+    public const int MinLevel = 0;
+    public const int MaxLevel = 10;
+
+    /// <summary>Reaction time after picking a target, seconds.</summary>
+    public Vector2 SeekTime_0 = new(0.4f, 0.7f);
+    public Vector2 SeekTime_10 = new(0.15f, 0.2f);
+    /// <summary>Wait after each kick, seconds.</summary>
+    public Vector2 KickTime_0 = new(0.3f, 0.4f);
+    public Vector2 KickTime_10 = new(0.1f, 0.15f);
+    /// <summary>Size of the miss angle, degrees.</summary>
+    public Vector2 MissAngle_0 = new(10f, 25f);
+    public Vector2 MissAngle_10 = new(0f, 10f);
+
+    /// <summary>The blend: the player's duel level over 10, within [0, 1].</summary>
+    public float GetT() => Math.Clamp(ProfileAPI.Data.FightBotLevel / (float)MaxLevel, 0f, 1f);
+
+    public float NextSeekTime() => Next(SeekTime_0, SeekTime_10);
+    public float NextKickTime() => Next(KickTime_0, KickTime_10);
+
+    /// <summary>A miss of the blended size, to either side with even odds.</summary>
+    public float NextMissAngle()
+    {
+        float m = Next(MissAngle_0, MissAngle_10);
+        return GameRandom.Range(0f, 1f) > 0.5f ? -m : m;
+    }
+
+    private float Next(Vector2 easiest, Vector2 hardest)
+    {
+        var range = easiest + (hardest - easiest) * GetT();
+        return GameRandom.Range(range.X, range.Y);
+    }
+}
+
+/// <summary>
+/// The shared bot data of the persistent scene: the difficulty ranges, one aim-correction curve
+/// per ball type and one flag per bot name.
+/// </summary>
 public class AIAPI : Component
 {
+    public AIBotConfig BotConfig = new();
+    /// <summary>Indexed by <see cref="BallType"/>: the lift of a kick (× 100 degrees) by its angle from straight up over 180.</summary>
+    public KeyCurve[] CorrectionAngleCurves = [];
     public FlagName[] BotFlags = [];
 
     public static AIAPI? Instance { get; private set; }
@@ -26,26 +73,60 @@ public class AIAPI : Component
         int i = (int)name;
         return flags is not null && i >= 0 && i < flags.Length ? flags[i] : FlagName.None;
     }
+
+    /// <summary>The correction curve of a ball type; none (no lift) when the table has no entry for it.</summary>
+    public KeyCurve? CorrectionCurve(BallType type)
+    {
+        int i = (int)type;
+        return i >= 0 && i < CorrectionAngleCurves.Length ? CorrectionAngleCurves[i] : null;
+    }
 }
 
-/// <summary>A bot's retreat point on a duel level.</summary>
+/// <summary>A bot's retreat point on a dead duel level.</summary>
 public class AISafePoint : Component
 {
     public float SafeRadius = 0.5f;
 }
 
 /// <summary>
-/// The computer player of a duel, added to its ball by the level controller. Set-up, the end
-/// of play and the score-item hand-off are here; the planning over the navigation mesh comes
-/// with the navigation queries.
+/// The computer player of a duel, added to its ball by the level controller. Each frame it
+/// picks a random score item, waits its reaction time, and then kicks its ball towards the
+/// first corner of the navigation path to the item, the aim lifted by its ball type's curve
+/// and turned by a random miss. On a dead level, while it has no reachable item, it retreats
+/// to the nearest safe point and its kicks never miss. Its timers run on unscaled time and
+/// stand still while the game is paused.
 /// </summary>
 public class AIBot : Component
 {
+    public const float SamplePoisitionRadius = 0.25f;
+
     public AIBotName BotName { get; private set; }
     public FlagName FlagName { get; private set; } = FlagName.None;
+    private NavPath _Path = null!;
     public Ball Ball { get; private set; } = null!;
     private ScoreEntity? _Target;
     private bool _DeadLevel;
+    private float _SeekTimer;
+    private float _KickTimer;
+    private bool _Correction = true;
+    private NavSample _SampleHit;
+    private Vector3 _LastKickDirection;
+
+    public bool DeadLevel => _DeadLevel;
+    public ScoreEntity? Target => _Target;
+    public float SeekTimer => _SeekTimer;
+    public float KickTimer => _KickTimer;
+    public Vector3 LastKickDirection => _LastKickDirection;
+    public NavPath Path => _Path;
+
+    // One delegate for subscribing and unsubscribing, so a new target costs no allocation.
+    private Action<ScoreEntity, Ball>? _takenHandler;
+
+    protected override void Awake()
+    {
+        _Path = new NavPath();
+        _takenHandler = TakenHandler;
+    }
 
     public void Setup(Ball ball, AIBotName botName, FlagName flagName)
     {
@@ -53,9 +134,9 @@ public class AIBot : Component
         BotName = botName;
         FlagName = flagName;
         _DeadLevel = LevelAPI.Instance?.ScoreConfig.DeadLevel ?? false;
+        NextSeekTimer();
+        NextKickTimer();
     }
-
-    public bool DeadLevel => _DeadLevel;
 
     public void EndPlay()
     {
@@ -66,7 +147,133 @@ public class AIBot : Component
     public void TakenHandler(ScoreEntity scoreEntity, Ball ball)
     {
         if (Ball.Dead) return;
-        if (_Target is not null) _Target.TakenEvent -= TakenHandler;
+        DropTarget();
+    }
+
+    private static AIBotConfig Config => AIAPI.Instance?.BotConfig ?? Default;
+    private static readonly AIBotConfig Default = new();
+
+    private void NextSeekTimer() => _SeekTimer = Config.NextSeekTime();
+    private void NextKickTimer() => _KickTimer = Config.NextKickTime();
+    private static float NextMissAngle() => Config.NextMissAngle();
+
+    protected override void Update()
+    {
+        // A pause stops the bot whichever screen made it: the flag, or the time scale set to 0.
+        if (GameAPI.Instance is { Pause: true } || Time.TimeScale == 0) return;
+        if (!Ball.Alive()) return;
+        float dt = Time.UnscaledDeltaTime;
+        _SeekTimer -= dt;
+        _KickTimer -= dt;
+        if (!_Target.Alive())
+        {
+            _Target = null;
+            var found = LevelAPI.Instance?.FindAnyScoreEntity();
+            if (found is not null)
+            {
+                _Target = found;
+                NextSeekTimer();
+                found.TakenEvent += _takenHandler;
+                return;
+            }
+            if (!_DeadLevel) return;
+        }
+        else if (_SeekTimer > 0) return;
+        TryKick();
+    }
+
+    private void TryKick()
+    {
+        if (_KickTimer <= 0 && Kick()) NextKickTimer();
+    }
+
+    /// <summary>Plans and makes one kick; false when none was made (the kick timer then stays as it is).</summary>
+    private bool Kick()
+    {
+        if (Ball.IsStunned || Ball.IsRestrictedZone) return false;
+        var pos = Ball.Transform.Position;
+        var waypoint = Vector3.Zero;
+        bool aimed = false;
+        if (_Target.Alive())
+        {
+            waypoint = _Target!.Transform.Position;
+            aimed = CalcKickTarget(ref waypoint);
+            // An item out of reach is dropped on every level, a dead one too, so a new pick
+            // follows next frame instead of the bot waiting on it for the rest of the level.
+            if (!aimed) DropTarget();
+        }
+        if (!aimed && _DeadLevel)
+        {
+            var safe = LevelAPI.Instance?.GetNearestSafePoint(pos);
+            if (safe is not null)
+            {
+                var at = safe.Transform.Position;
+                if (Vector3.Distance(pos, at) < safe.SafeRadius) return false;
+                waypoint = at;
+                aimed = CalcKickTarget(ref waypoint);
+            }
+        }
+        if (!aimed)
+        {
+            DropTarget();
+            return false;
+        }
+
+        var d = waypoint - pos;
+        d.Z = 0;
+        // A corner at the ball's own place gives no direction: no kick (a zero or NaN kick
+        // would stop the ball in the air).
+        if (!(d.LengthSquared() > 1e-10f)) return false;
+        d = Vector3.Normalize(d);
+        if (_Correction) d = Rotate(d, CorrectionAngle(d, AIAPI.Instance?.CorrectionCurve(Ball.BallType)));
+        if (!_DeadLevel) d = Rotate(d, NextMissAngle());
+        _LastKickDirection = d;
+        Ball.AIKick(-d, true, false);
+        return true;
+    }
+
+    /// <summary>
+    /// The lift of a kick direction in degrees: the curve at (angle from straight up) / 180,
+    /// times 100, turned towards straight up (positive for d.x ≥ 0, straight up included).
+    /// </summary>
+    public static float CorrectionAngle(Vector3 d, KeyCurve? curve)
+    {
+        if (curve is null) return 0;
+        float a = AngleFromUp(d);
+        float s = d.X >= 0 ? 1f : -1f;
+        return curve.Evaluate(a / 180f) * 100f * s;
+    }
+
+    /// <summary>The unsigned angle between straight up and d in degrees (0 for a zero vector).</summary>
+    public static float AngleFromUp(Vector3 d)
+    {
+        float len = d.Length();
+        if (!(len > 1e-12f)) return 0;
+        return MathF.Acos(Math.Clamp(d.Y / len, -1f, 1f)) * (180f / MathF.PI);
+    }
+
+    /// <summary>d turned by degrees about the z axis.</summary>
+    public static Vector3 Rotate(Vector3 d, float degrees)
+    {
+        float r = degrees * (MathF.PI / 180f);
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector3(d.X * c - d.Y * s, d.X * s + d.Y * c, d.Z);
+    }
+
+    /// <summary>Replaces target by the first corner of the navigation path to it; false without a path of two corners or more.</summary>
+    private bool CalcKickTarget(ref Vector3 target)
+    {
+        var pos = Ball.Transform.Position;
+        var origin = Navigation.SamplePosition(pos, out _SampleHit, SamplePoisitionRadius) ? _SampleHit.Position : pos;
+        if (!Navigation.CalculatePath(origin, target, _Path)) return false;
+        if (_Path.CornerCount < 2) return false;
+        target = _Path.Corners[1];
+        return true;
+    }
+
+    private void DropTarget()
+    {
+        if (_Target is not null) _Target.TakenEvent -= _takenHandler;
         _Target = null;
     }
 }

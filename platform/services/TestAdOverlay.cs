@@ -98,7 +98,7 @@ public sealed class TestAdOverlay : EngineModule
         SceneManager.KeepAcrossScenes(root);
 
         var back = Element<Image>(root, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        back.Color = new Color(0.08f, 0.08f, 0.1f, 0.97f);
+        back.Color = new Color(0.08f, 0.08f, 0.1f, 1f);
         Text(root, "Title", "TEST AD", 130, new Vector2(0, 330));
         _placement = Text(root, "Placement", "", 54, new Vector2(0, 170));
         _countdown = Text(root, "Countdown", "", 64, new Vector2(0, 40));

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Numerics;
 using Korvane.Platform;
 
@@ -100,14 +101,20 @@ public class ContentTests
                 Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
                 File.Copy(file, copy);
             }
+            // The list loses its last level, so the last mode with levels is one scene short.
             var list = Path.Combine(root, BallContent.Folder, SceneDocumentSource.SceneListFile);
-            File.WriteAllText(list, File.ReadAllText(list).Replace(", \"levels/journey_03.json\"", ""));
+            var scenes = JsonNode.Parse(File.ReadAllText(list))!["scenes"]!.AsArray();
+            int full = scenes.Count;
+            scenes.RemoveAt(full - 1);
+            File.WriteAllText(list, new JsonObject { ["scenes"] = scenes.DeepClone() }.ToJsonString());
             Log.Reset();
             using var host = new HeadlessHost(BallContent.Source(root), new EngineSettings { DataDir = Path.Combine(root, "data"), ContentDir = root }).Start();
             host.Step();
+            var counts = ConfigAPI.Data.LevelsPerMode;
+            int mode = Array.FindLastIndex(counts, c => c > 0);
             var line = Assert.Single(Log.Lines, l => l.Level == LogLevel.Error);
-            Assert.Equal("ball game content: the scene list has 4 scenes, but the level counts per mode (3, 0, 0, 0, 0, 0) need 5 "
-                + "(the persistent and empty scenes, then the levels): mode 0 has no scene from level index 2 (build index 4) on", line.Text);
+            Assert.Equal($"ball game content: the scene list has {full - 1} scenes, but the level counts per mode ({string.Join(", ", counts)}) need {full} "
+                + $"(the persistent and empty scenes, then the levels): mode {mode} has no scene from level index {counts[mode] - 1} (build index {full - 1}) on", line.Text);
         }
         finally { Directory.Delete(root, true); }
     }

@@ -42,6 +42,9 @@ public class FlowTests
         Assert.True(world.FightPanel.GameObject.ActiveInHierarchy);
         Assert.Equal("show", world.FightPanel.Anim!.CurrentState);
         Assert.True(world.ScorePanel!.GameObject.ActiveInHierarchy);
+        var labels = ResourceAPI.Instance!.WorldNamePanels;
+        Assert.Equal([ProfileAPI.Data.PlayerName, "Juno"], labels.Select(l => l.Name!.Text));
+        Assert.All(labels, l => Assert.True(l.GameObject.ActiveSelf));
         Assert.False(world.GemsPanel!.GameObject.ActiveSelf);
         Assert.False(world.CoinsPanel!.GameObject.ActiveSelf);
         bot.CollectScore();
@@ -49,8 +52,9 @@ public class FlowTests
         player.CollectScore();
         f.Host.Step();
         Assert.Equal(("2", "1"), (world.ScorePanel.ScorePlayer!.Text, world.ScorePanel.ScoreBot!.Text));
-        f.Host.StepSeconds(2);
+        f.Host.StepSeconds(2.5f);
         Assert.False(world.FightPanel.GameObject.ActiveSelf); // played once and gone
+        Assert.All(labels, l => Assert.False(l.GameObject.ActiveSelf)); // the names fade out after two seconds
 
         player.CollectScore();
         Assert.Equal([true], f.Results);
@@ -66,11 +70,14 @@ public class FlowTests
     {
         using var f = new BallGameFixture();
         var (_, _, bot) = WithBot(f, l => { l.LevelGoal = LevelGoal.Score; l.GemsCount = 2; });
+        Assert.True(ResourceAPI.Instance!.WorldNamePanels[1].GameObject.ActiveSelf);
         bot.CollectScore();
         bot.CollectScore();
         Assert.Equal([false], f.Results);
         Assert.Equal("You Loose...", LooseDialog.Instance!.Caption!.Text);
         Assert.False(WorldDialog.Instance!.IsVisible);
+        // Ended within two seconds: both names go at once with the screen.
+        Assert.All(ResourceAPI.Instance.WorldNamePanels, l => Assert.False(l.GameObject.ActiveSelf));
     }
 
     public static TheoryData<string> BotEnds => new() { "finish", "last coin", "shuriken", "time out" };

@@ -15,13 +15,6 @@ public sealed class BallLevelWindowTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_data, true); } catch (IOException) { } }
 
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", BallContent.Folder, SceneDocumentSource.SceneListFile))) return d.FullName;
-        throw new DirectoryNotFoundException("content/ball not found");
-    }
-
     [SkippableTheory]
     [InlineData(0)]
     [InlineData(1)]
@@ -29,22 +22,22 @@ public sealed class BallLevelWindowTests : IDisposable
     public void Level_after_a_few_kicks_shows_the_ball_over_the_level(int level)
     {
         WindowThread.RequireDisplay();
-        var root = RepoRoot();
-        var shots = Directory.CreateDirectory(Path.Combine(root, "TestResults", "screens")).FullName;
+        var root = BallScreens.RepoRoot();
+        var shots = BallScreens.Folder(root);
         var path = Path.Combine(shots, $"ball-level-{level + 1}.png");
         var (ballScreen, background, ballColour, kicks) = WindowThread.Run(() =>
         {
             {
                 var settings = new EngineSettings { DataDir = _data, ContentDir = Path.Combine(root, "content") };
-                using var host = new DesktopHost(BallContent.Source(settings.ContentDir), settings);
+                using var host = new DesktopHost(BallContent.Source(settings.ContentDir), settings, new DesktopHostOptions { FixedFrameTime = 1f / 60 });
                 host.Start();
                 Assert.True(host.Step());
                 for (int i = 0; i < ProfileAPI.Data.Tutorials.Count; i++) ProfileAPI.Data.Tutorials[i] = true;
                 GameAPI.SelectedMode = 0;
                 GameAPI.SelectedLevel = level;
                 GameAPI.Instance!.LoadLevel();
-                // The fade to black, the load, and the fade back in.
-                for (int i = 0; i < 60; i++) Assert.True(host.Step());
+                // The fade to black, the load, and the fade back in (real time: a busy machine takes more frames).
+                for (int i = 0; i < 1200 && !(GameAPI.Instance.Ball.Alive() && !BlackDialog.Instance!.IsVisible); i++) Assert.True(host.Step());
                 var ball = GameAPI.Instance.Ball.OrNull() ?? throw new InvalidOperationException("no ball after the level loaded");
                 // Taps below the pad's centre, a little to each side: the ball goes up and across.
                 Vector2[] taps = [new(0, -1), new(0.3f, -1), new(-0.3f, -1)];

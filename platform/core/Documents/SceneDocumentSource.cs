@@ -209,6 +209,8 @@ public sealed class SceneDocumentSource : ISceneSource
         public readonly Dictionary<string, CompNode> Components = new(StringComparer.Ordinal);
         public readonly Dictionary<string, Material> Materials = new(StringComparer.Ordinal);
         public readonly List<(string Path, JsonElement Value, Action<Producer> Set, Type Type)> Pending = new();
+        /// <summary>Clip lists of animators, with their object, checked once every object is read.</summary>
+        public readonly List<(ObjNode Object, CompNode Animator, JsonElement Clips, string Path)> ClipChecks = new();
     }
 
     private sealed class TemplatePlan
@@ -311,6 +313,8 @@ public sealed class SceneDocumentSource : ISceneSource
         // Field values last: every id of the document is known by now.
         foreach (var (path, value, set, type) in plan.Pending) set(CompileValue(plan, value, type, path));
         plan.Pending.Clear();
+        foreach (var (obj, animator, clips, path) in plan.ClipChecks) CheckClipEvents(plan, obj, animator, clips, path);
+        plan.ClipChecks.Clear();
     }
 
     private static readonly HashSet<string> ObjectKeys = ["id", "name", "active", "layer", "position", "rotation", "scale", "components", "children", "template", "overrides"];
@@ -354,7 +358,13 @@ public sealed class SceneDocumentSource : ISceneSource
         {
             if (comps.ValueKind != JsonValueKind.Array) throw Fail(plan.File, Join(path, "components"), "expected an array");
             int i = 0;
-            foreach (var c in comps.EnumerateArray()) node.Components.Add(ReadComponent(plan, c, Join(path, $"components[{i++}]")));
+            foreach (var c in comps.EnumerateArray())
+            {
+                var comp = ReadComponent(plan, c, Join(path, $"components[{i++}]"));
+                node.Components.Add(comp);
+                if (typeof(Animator).IsAssignableFrom(comp.Type) && c.TryGetProperty(nameof(Animator.Clips), out var clips))
+                    plan.ClipChecks.Add((node, comp, clips.Clone(), Join(comp.Path, nameof(Animator.Clips))));
+            }
         }
         if (e.TryGetProperty("children", out var children))
         {
@@ -939,6 +949,52 @@ public sealed class SceneDocumentSource : ISceneSource
             return call;
         };
     }
+
+    /// <summary>
+    /// A clip event calls a method on the animator's own object by the rule of method bindings; one
+    /// that no component written for the object could take fails the load rather than being skipped
+    /// when the clip plays. The clip list itself has been read (and its shape checked) by now.
+    /// </summary>
+    private static void CheckClipEvents(DocPlan plan, ObjNode obj, CompNode animator, JsonElement clips, string path)
+    {
+        int ci = 0;
+        foreach (var clip in clips.EnumerateArray())
+        {
+            var clipPath = $"{path}[{ci++}]";
+            if (!clip.TryGetProperty(nameof(AnimationClip.Events), out var events) || events.ValueKind != JsonValueKind.Array) continue;
+            int ei = 0;
+            foreach (var ev in events.EnumerateArray())
+            {
+                var evPath = Join(clipPath, $"{nameof(AnimationClip.Events)}[{ei++}]");
+                string Text(string key) => ev.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+                var component = Text(nameof(AnimationEvent.Component));
+                var method = Text(nameof(AnimationEvent.Method));
+                var kind = ev.TryGetProperty(nameof(AnimationEvent.Argument), out var k)
+                    ? (UiArgument)EnumValue(plan, k, typeof(UiArgument), Join(evPath, nameof(AnimationEvent.Argument)))
+                    : UiArgument.None;
+                object? constant = kind switch
+                {
+                    UiArgument.None => null,
+                    UiArgument.Int => ev.TryGetProperty(nameof(AnimationEvent.IntValue), out var iv) && iv.TryGetInt32(out var n) ? n : 0,
+                    UiArgument.Float => ev.TryGetProperty(nameof(AnimationEvent.FloatValue), out var fv) ? (float)Number(plan, fv, Join(evPath, nameof(AnimationEvent.FloatValue))) : 0f,
+                    UiArgument.String => Text(nameof(AnimationEvent.StringValue)),
+                    _ => throw Fail(plan.File, Join(evPath, nameof(AnimationEvent.Argument)), $"a clip event takes no {kind} argument (None, Int, Float or String)"),
+                };
+                bool found = component == nameof(GameObject)
+                    ? MethodBinding.TryFindOn(typeof(GameObject), method, constant, null, out _, out _)
+                    : ComponentsOf(obj).Any(c => c != animator && !typeof(Transform).IsAssignableFrom(c.Type)
+                        && (component.Length == 0 || MethodBinding.Answers(c.Type, component))
+                        && MethodBinding.TryFindOn(c.Type, method, constant, null, out _, out _));
+                if (!found)
+                    throw Fail(plan.File, Join(evPath, nameof(AnimationEvent.Method)),
+                        $"no {(component.Length > 0 ? component : "component")} on the animator's object has a method {method}({constant?.GetType().Name}) that a scene may call");
+            }
+        }
+    }
+
+    /// <summary>The components written for an object: its template's root's and its own.</summary>
+    private static IEnumerable<CompNode> ComponentsOf(ObjNode n) =>
+        n.Template is { } t ? ComponentsOf(t.Root).Concat(n.Components) : n.Components;
 
     // ======================= building =======================
 

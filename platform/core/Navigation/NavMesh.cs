@@ -13,7 +13,7 @@ public readonly struct NavObstacleShape
     public ShapeKind Kind { get; }
     /// <summary>Polygon: the outline (either winding, convex or not). Circle: the centre. Capsule: the two end centres.</summary>
     public Vector2[] Points { get; }
-    /// <summary>Circle and capsule radius (0 for a polygon).</summary>
+    /// <summary>Circle and capsule radius; for outlines, growth beyond the agent's radius (0 unless <see cref="Grown"/>).</summary>
     public float Radius { get; }
 
     private NavObstacleShape(ShapeKind kind, Vector2[] points, float radius) { Kind = kind; Points = points; Radius = radius; }
@@ -24,6 +24,9 @@ public readonly struct NavObstacleShape
 
     /// <summary>The convex hull of the points (a solid's corners projected onto the plane).</summary>
     public static NavObstacleShape Hull(params Vector2[] points) => new(ShapeKind.Hull, points, 0);
+
+    /// <summary>The same outline grown by extra beyond the agent's radius (a margin kept from a hazard).</summary>
+    public NavObstacleShape Grown(float extra) => new(Kind, Points, Radius + MathF.Max(0, extra));
 
     /// <summary>An axis-aligned box given by its centre and full size.</summary>
     public static NavObstacleShape Box(Vector2 centre, Vector2 size)
@@ -478,19 +481,24 @@ public sealed class NavMesh
         if (corners.Capacity < n + 1) corners.Capacity = n + 1;
         corners.Add(new Vector3(a, PlaneZ));
         Vector2 apex = a, left = a, right = a;
-        int leftIndex = 0, rightIndex = 0;
+        int leftIndex = 0, rightIndex = 0, restarts = 0;
         for (int i = 1; i < n; i++)
         {
             var l = _portalLeft[i];
             var r = _portalRight[i];
             // The right side narrows when the new right point lies left of (or on) the right edge;
             // crossing over the left edge makes the left point a corner, and the scan restarts there.
-            if (Cross(apex, right, r) >= 0)
+            // A portal side at the point the funnel already holds (away from the apex) only
+            // moves that side's index: tested as a narrowing it would read as a crossing when
+            // the apex lies on the portal's line.
+            if (Near(r, right) && !Near(apex, right)) rightIndex = i;
+            else if (Cross(apex, right, r) >= 0)
             {
                 if (Near(apex, right) || Cross(apex, left, r) < 0) { right = r; rightIndex = i; }
                 else { i = Restart(left, leftIndex); continue; }
             }
-            if (Cross(apex, left, l) <= 0)
+            if (Near(l, left) && !Near(apex, left)) leftIndex = i;
+            else if (Cross(apex, left, l) <= 0)
             {
                 if (Near(apex, left) || Cross(apex, right, l) > 0) { left = l; leftIndex = i; }
                 else { i = Restart(right, rightIndex); continue; }
@@ -501,6 +509,9 @@ public sealed class NavMesh
 
         int Restart(Vector2 corner, int index)
         {
+            // Each restart starts from a later portal, so there are fewer than n of them; more
+            // would mean the funnel is going in circles, and the scan ends at the goal instead.
+            if (++restarts > n) return n;
             AddCorner(corners, corner);
             apex = left = right = corner;
             leftIndex = rightIndex = index;

@@ -71,13 +71,13 @@ public sealed class NavigationArea : Component
         foreach (var c in FindObjectsOfType<Collider>())
         {
             if (!c.IsActiveAndEnabled) continue;
-            bool marked = c.GetComponentInParent<NavigationObstacle>() is not null;
-            if (!marked)
+            var marker = c.GetComponentInParent<NavigationObstacle>();
+            if (marker is null)
             {
                 if (c.IsTrigger || c.AttachedRigidbody is not null) continue;
                 if ((LayerMask & (1 << c.GameObject.Layer)) == 0) continue;
             }
-            if (Footprint(c, planeZ, reach) is { } shape) shapes.Add(shape);
+            if (Footprint(c, planeZ, reach) is { } shape) shapes.Add(marker is null ? shape : shape.Grown(marker.Margin));
         }
         return shapes;
     }
@@ -157,8 +157,14 @@ internal sealed class NavigationModule : EngineModule
     public NavigationArea? Area;
 }
 
-/// <summary>Marks an object whose colliders (triggers and moving ones included) the navigation mesh keeps clear of.</summary>
-public sealed class NavigationObstacle : Component { }
+/// <summary>
+/// Marks an object whose colliders (triggers and moving ones included) the navigation mesh keeps
+/// clear of, by the agent's radius plus <see cref="Margin"/>.
+/// </summary>
+public sealed class NavigationObstacle : Component
+{
+    public float Margin;
+}
 
 /// <summary>Queries on the open level's navigation mesh; without a <see cref="NavigationArea"/> every query fails.</summary>
 public static class Navigation

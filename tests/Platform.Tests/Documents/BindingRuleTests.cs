@@ -74,6 +74,42 @@ public class BindingRuleTests : IDisposable
         Assert.StartsWith("menu.json: objects[1].children[0].components[", e.Message);
     }
 
+    // The keys of the second event of a clip on an object with a Star and the animator; null: it loads.
+    public static TheoryData<string, string?> ClipEvents => new()
+    {
+        { "\"Component\": \"Star\", \"Method\": \"Ping\"", null },
+        { "\"Component\": \"Star\", \"Method\": \"Scale\", \"Argument\": \"Int\", \"IntValue\": 2", null },
+        { "\"Method\": \"Rename\", \"Argument\": \"String\", \"StringValue\": \"x\"", null },
+        { "\"Component\": \"Star\", \"Method\": \"OnStr\", \"Argument\": \"Int\", \"IntValue\": 2",
+          "Method: no Star on the animator's object has a method OnStr(Int32) that a scene may call" },
+        { "\"Component\": \"Star\", \"Method\": \"Ping\", \"Argument\": \"Int\", \"IntValue\": 2",
+          "Method: no Star on the animator's object has a method Ping(Int32) that a scene may call" },
+        { "\"Component\": \"Star\", \"Method\": \"StopAllRoutines\"",
+          "Method: no Star on the animator's object has a method StopAllRoutines() that a scene may call" },
+        { "\"Component\": \"Transform\", \"Method\": \"SetAsFirstSibling\"", "Method: no Transform on the animator's object" },
+        { "\"Component\": \"Coin\", \"Method\": \"Touch\"", "Method: no Coin on the animator's object" },
+        { "\"Component\": \"Animator\", \"Method\": \"Play\", \"Argument\": \"String\", \"StringValue\": \"c\"", "Method: no Animator on the animator's object" },
+        { "\"Component\": \"Star\", \"Method\": \"Light\", \"Argument\": \"Bool\"", "Argument: a clip event takes no Bool argument (None, Int, Float or String)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClipEvents))]
+    public void ClipEventsInADocumentAreCheckedAtLoadByTheSameRule(string clipEvent, string? fault)
+    {
+        _content.Scenes("a.json").Write("a.json", $$"""
+            { "objects": [ { "name": "Lamp", "components": [ { "type": "Star" },
+                { "type": "Animator", "Clips": [ { "Name": "c", "Length": 0.1, "Events": [ { "Time": 0, "Method": "Ping" }, { "Time": 0.1, {{clipEvent}} } ] } ] } ] } ] }
+            """);
+        var source = _content.Source();
+        if (fault is null)
+        {
+            source.Prepare(0);
+            return;
+        }
+        var e = Assert.Throws<SceneLoadException>(() => source.Prepare(0));
+        Assert.StartsWith($"a.json: objects[0].components[1] (Korvane.Platform.Animator).Clips[0].Events[1].{fault}", e.Message);
+    }
+
     public static TheoryData<string, string, object?, bool> Calls => new()
     {
         { nameof(Star), nameof(Star.Ping), null, true },

@@ -64,6 +64,27 @@ public class NavMeshTests
         Assert.Equal([new Vector3(-4, 1, 0), new Vector3(-4, 1, 0)], path.Corners);
     }
 
+    [Fact]
+    public void AStartOnAnEdgeBetweenTrianglesStillGoesStraight()
+    {
+        // A walled pocket off to one side; (-2, -2) lies on the edge from the room's corner to the pocket's grown corner.
+        var pocket = new[]
+        {
+            NavObstacleShape.Box(new Vector2(2, 3), new Vector2(2.2f, 0.2f)), NavObstacleShape.Box(new Vector2(2, 1), new Vector2(2.2f, 0.2f)),
+            NavObstacleShape.Box(new Vector2(1, 2), new Vector2(0.2f, 2.2f)), NavObstacleShape.Box(new Vector2(3, 2), new Vector2(0.2f, 2.2f)),
+        };
+        var mesh = NavMesh.Bake(new Rect(-4, -4, 8, 8), pocket, R);
+        var path = new NavPath();
+        foreach (var (from, to) in new[] { (new Vector3(-2, -2, 0), new Vector3(-1, -2, 0)), (new Vector3(-1, -2, 0), new Vector3(-2, -2, 0)), (new Vector3(-3, -3, 0), new Vector3(-2, -1, 0)) })
+        {
+            Assert.True(mesh.CalculatePath(from, to, path));
+            Assert.Equal([from, to], path.Corners);
+        }
+        // The pocket's inside is mesh too, but no path leads into it.
+        Assert.True(mesh.SamplePosition(new Vector3(2, 2, 0), out _, 0.01f));
+        Assert.False(mesh.CalculatePath(new Vector3(-2, -2, 0), new Vector3(2, 2, 0), path));
+    }
+
     [Theory]
     [InlineData(0f, false)]     // a wall from floor to ceiling
     [InlineData(0.4f, false)]   // a gap the grown wall closes (narrower than the ball)
@@ -157,6 +178,36 @@ public class NavMeshTests
         Assert.False(mesh.CalculatePath(Vector3.Zero, Vector3.One, new NavPath()));
         Assert.Throws<ArgumentException>(() => NavMesh.Bake(new Rect(0, 0, 0, 2), [], R));
         Assert.Throws<ArgumentException>(() => NavMesh.Bake(new Rect(0, 0, 2, 2), [], float.NaN));
+    }
+
+    [Fact]
+    public void EveryPathBetweenPointsOfAGridRunsOnTheMeshFromItsStartToItsEnd()
+    {
+        var mesh = NavMesh.Bake(new Rect(-4, -3, 8, 6),
+        [
+            NavObstacleShape.Box(new Vector2(-1, -1.5f), new Vector2(6, 0.2f)),
+            NavObstacleShape.Box(new Vector2(1, 0), new Vector2(6, 0.2f)),
+            NavObstacleShape.Circle(new Vector2(0, 1.8f), 0.4f),
+            NavObstacleShape.Hull(new Vector2(2.5f, 1), new Vector2(3.5f, 1.2f), new Vector2(3, 2.2f)),
+        ], R);
+        var points = new List<Vector3>();
+        for (float x = -3.7f; x < 4; x += 0.9f)
+            for (float y = -2.7f; y < 3; y += 0.75f)
+                if (mesh.SamplePosition(new Vector3(x, y, 0), out var s, 0f)) points.Add(s.Position);
+        Assert.True(points.Count > 40);
+        var path = new NavPath();
+        foreach (var a in points)
+            foreach (var b in points)
+            {
+                if (!mesh.CalculatePath(a, b, path)) continue;
+                Assert.Equal(a, path.Corners[0]);
+                Assert.Equal(b, path.Corners[^1]);
+                for (int i = 1; i < path.CornerCount; i++)
+                    for (int k = 1; k < 10; k++)
+                        Assert.True(mesh.SamplePosition(Vector3.Lerp(path.Corners[i - 1], path.Corners[i], k / 10f), out _, 0.02f), $"{a} to {b}: leg {i} leaves the mesh");
+                // Never shorter than the straight line.
+                Assert.True(Length(path) >= Vector3.Distance(a, b) - 1e-3f);
+            }
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class NavigationAreaTests
             World.Ball("Body", new Vector3(6, 0, 0)).UseGravity = false;
             var hazard = World.Ball("Marked body", new Vector3(8, 0, 0));
             hazard.UseGravity = false;
-            hazard.GameObject.AddComponent<NavigationObstacle>();
+            hazard.GameObject.AddComponent<NavigationObstacle>().Margin = 0.3f;
             var off = World.Box("Switched off", new Vector3(-8, 3, 0), new Vector3(1, 1, 1));
             off.GetComponent<BoxCollider>()!.Enabled = false;
         });
@@ -46,6 +46,8 @@ public class NavigationAreaTests
             ("a solid on a layer left out", new(4, 0), true),
             ("a rigid body", new(6, 0), true),
             ("a marked rigid body", new(8, 0), false),
+            ("its radius, the agent's and the margin off", new(8.95f, 0), false),
+            ("beyond them", new(9.1f, 0), true),
             ("a switched-off collider", new(-8, 3), true),
         };
         foreach (var (what, at, free) in table) Assert.True(free == Free(at), $"{what} at {at}: expected free {free}");
