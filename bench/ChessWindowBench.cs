@@ -18,16 +18,9 @@ namespace Korvane.Bench;
 /// frames are measured, not paced.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(FrameConfig))]
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 120, iterationCount: 1200, invocationCount: 1)]
-[Outliers(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove)]
+[Config(typeof(WindowFrameConfig))]
 public class ChessWindowBench
 {
-    private sealed class FrameConfig : ManualConfig
-    {
-        public FrameConfig() => AddColumn(StatisticColumn.P95, new PercentileColumn(99));
-    }
-
     private DesktopHost _host = null!;
     private string _dataDir = "";
 
