@@ -32,16 +32,19 @@ public sealed class AppOptions
 
     public int FramesToRun => Frames > 0 ? Frames : Headless ? DefaultHeadlessFrames : 0;
 
+    /// <summary>The options text, headed by the command as the user runs it.</summary>
+    public static string UsageFor(string command) => Usage.Replace("usage: korvane", "usage: " + command, StringComparison.Ordinal);
+
     public const string Usage = """
         usage: korvane [options]
           --game ball|block|chess   the game to run (ball)
           --headless                no window: fixed 1/60 s frames
           --frames N                stop after N frames (0 or absent: until closed; headless runs 600)
           --input FILE              timed pointer events, JSON: [{"frame":10,"kind":"down","x":270,"y":480,"id":0}, ...]
-          --screenshot FILE         save the last drawn frame as PNG (window only)
+          --screenshot FILE.png     save the last drawn frame as PNG (window only; the folder must exist)
           --data-dir DIR            the data folder (default $XDG_DATA_HOME/korvane or ~/.local/share/korvane)
           --device phone|tablet     the kind of device the window stands for (phone)
-          --seed N                  seed of the game's random generator
+          --seed N                  seed of the game's random generator (default: the game's own rule)
           --ads ready|none|fail     the test ads: shown as usual, never ready, or failing every show (ready)
           --level-scene N           ball game: open the level scene of build index N (2 and up) instead of the menu
           --help                    this text
@@ -84,7 +87,7 @@ public sealed class AppOptions
                 case "--headless": NoValue(name, inline); o.Headless = true; break;
                 case "--frames": o.Frames = Integer(name, Value(), 0); break;
                 case "--input": o.InputFile = NonEmpty(name, Value()); break;
-                case "--screenshot": o.Screenshot = NonEmpty(name, Value()); break;
+                case "--screenshot": o.Screenshot = PngName(name, NonEmpty(name, Value())); break;
                 case "--data-dir": o.DataDir = NonEmpty(name, Value()); break;
                 case "--device":
                 {
@@ -132,10 +135,32 @@ public sealed class AppOptions
 
     private static int Integer(string name, string v, int min)
     {
-        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+        if (!System.Numerics.BigInteger.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole))
             throw new UsageException($"{name} needs a whole number, not '{v}'");
+        if (whole > int.MaxValue || whole < int.MinValue)
+            throw new UsageException($"{name} must be from {min} to {int.MaxValue}, not {v}");
+        int n = (int)whole;
         if (n < min) throw new UsageException($"{name} must be {min} or more, not {n}");
         return n;
+    }
+
+    /// <summary>Screenshots are written as PNG, so the name must say so rather than promise another format.</summary>
+    private static string PngName(string name, string v) =>
+        string.Equals(Path.GetExtension(v), ".png", StringComparison.OrdinalIgnoreCase) ? v
+            : throw new UsageException($"{name} writes a PNG image: the file name must end in .png, not '{v}'");
+
+    /// <summary>
+    /// Checks what the command line names on disk before the game starts: the screenshot's
+    /// folder must exist (it is not created) and the name must not be a folder.
+    /// </summary>
+    public void CheckFiles()
+    {
+        if (Screenshot is not { } shot) return;
+        var full = Path.GetFullPath(shot);
+        if (Directory.Exists(full)) throw new UsageException($"--screenshot '{shot}' is a folder, not a file name");
+        var folder = Path.GetDirectoryName(full);
+        if (folder is not null && !Directory.Exists(folder))
+            throw new UsageException($"--screenshot: the folder '{folder}' does not exist (make it first; it is not created)");
     }
 
     /// <summary>The data folder: the option, else $XDG_DATA_HOME/korvane, else ~/.local/share/korvane.</summary>

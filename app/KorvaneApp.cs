@@ -16,13 +16,14 @@ public static class KorvaneApp
         try
         {
             options = AppOptions.Parse(args);
-            if (options.Help) { stdout.WriteLine(AppOptions.Usage); return ExitOk; }
+            if (options.Help) { stdout.WriteLine(AppOptions.UsageFor(Command)); return ExitOk; }
+            options.CheckFiles();
             if (options.InputFile is { } file) script = ScriptedInput.Load(file);
         }
         catch (UsageException e)
         {
             stderr.WriteLine($"korvane: {e.Message}");
-            stderr.WriteLine("try 'korvane --help'");
+            stderr.WriteLine($"try '{Command} --help'");
             return ExitUsage;
         }
 
@@ -44,13 +45,7 @@ public static class KorvaneApp
         using var signals = new QuitSignals();
         try
         {
-            var settings = new EngineSettings
-            {
-                DataDir = dataDir,
-                ContentDir = ContentLocator.Find(),
-                Seed = options.Seed ?? new EngineSettings().Seed,
-                Headless = options.Headless,
-            };
+            var settings = SettingsFor(options, dataDir);
             Log.Info($"korvane: {game.Title}, {(options.Headless ? "headless" : "window")}, device {options.Device.ToString().ToLowerInvariant()}, data {dataDir}");
             return options.Headless ? RunHeadless(game, settings, options, script, signals) : RunDesktop(game, settings, options, script, signals);
         }
@@ -69,6 +64,38 @@ public static class KorvaneApp
         engine.Module<ServiceSet>().AdMode = options.Ads;
         Korvane.Balls.GameAPI.EditorRequestLoad = options.LevelScene ?? -1;
     }
+
+    /// <summary>The command as the user runs it, for hints: <c>korvane</c> when installed, else through the build tool.</summary>
+    public static string Command => CommandFor(Environment.ProcessPath, Environment.GetEnvironmentVariable("PATH"));
+
+    public const string InstalledCommand = "korvane", SourceCommand = "dotnet run --project app --";
+
+    /// <summary>
+    /// <c>korvane</c> when the running program is a <c>korvane</c> found through the search path;
+    /// otherwise (run from its build folder, by <c>dotnet run</c> or as <c>dotnet korvane.dll</c>) the source command.
+    /// </summary>
+    public static string CommandFor(string? processPath, string? searchPath)
+    {
+        if (string.IsNullOrEmpty(processPath) || string.IsNullOrEmpty(searchPath)) return SourceCommand;
+        if (!string.Equals(Path.GetFileNameWithoutExtension(processPath), InstalledCommand, StringComparison.Ordinal)) return SourceCommand;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(processPath));
+        foreach (var entry in searchPath.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!Path.IsPathRooted(entry)) continue;
+            if (string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(entry)), folder, StringComparison.Ordinal)) return InstalledCommand;
+        }
+        return SourceCommand;
+    }
+
+    /// <summary>What the engine is told of this run; a seed given on the command line overrides the game's own rule.</summary>
+    public static EngineSettings SettingsFor(AppOptions options, string dataDir) => new()
+    {
+        DataDir = dataDir,
+        ContentDir = ContentLocator.Find(),
+        Seed = options.Seed ?? new EngineSettings().Seed,
+        SeedGiven = options.Seed is not null,
+        Headless = options.Headless,
+    };
 
     private static int RunHeadless(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script, QuitSignals signals)
     {
@@ -89,7 +116,7 @@ public static class KorvaneApp
 
     private static int RunDesktop(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script, QuitSignals signals)
     {
-        using var host = new DesktopHost(game.Scenes(settings.ContentDir), settings, new DesktopHostOptions { Device = options.Device, Title = $"Korvane: {game.Title}" });
+        using var host = new DesktopHost(game.Scenes(settings.ContentDir), settings, new DesktopHostOptions { Device = options.Device, Title = $"Korvane: {game.Title}", PauseWithoutFocus = true });
         game.Register?.Invoke(host.Engine);
         Prepare(host.Engine, options);
         host.Start();

@@ -39,8 +39,13 @@ public sealed class ScriptedInput
 
     public static ScriptedInput Load(string path)
     {
+        if (Directory.Exists(path)) throw new UsageException($"input file '{path}' is a folder, not a file");
         string text;
         try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new UsageException($"input file '{path}' does not exist");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"input file '{path}' cannot be read: {e.Message}");

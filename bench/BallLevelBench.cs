@@ -28,12 +28,16 @@ public class BallLevelBench
         _host = new HeadlessHost(source, new EngineSettings { DataDir = _dataDir, ContentDir = content });
         _host.Start();
         GameRandom.InitState(3);
+        // Tutorials seen, so the level plays rather than waiting paused behind one.
         for (int i = 0; i < ProfileAPI.Data.Tutorials.Count; i++) ProfileAPI.Data.Tutorials[i] = true;
         _host.Step();
         GameAPI.SelectedMode = 0;
         GameAPI.SelectedLevel = LargestLevel(source);
         GameAPI.Instance!.LoadLevel();
-        _host.Step(60); // the fade to black, the load and the fade back in
+        // The fade to black comes before the load.
+        if (!_host.StepUntil(() => GameAPI.Instance.Ball.Alive() && LevelAPI.Instance.Alive(), 180))
+            throw new InvalidOperationException("the level did not begin within 3 s");
+        _host.Step(5);
         _ball = GameAPI.Instance.Ball!;
         for (int i = 0; i < 120; i++) Frame();
     }

@@ -15,7 +15,8 @@ namespace Korvane.Bench;
 /// One drawn frame of the chess board scene in a real 540 x 960 window (run it under a display,
 /// e.g. xvfb-run), with the camera orbiting all the time. Each measurement is one frame, so the
 /// P99 column is the 99th percentile of single frames; the frame-rate cap is lifted so the
-/// frames are measured, not paced.
+/// frames are measured, not paced. The "camera only" scene, which draws nothing but the clear,
+/// is the window's own cost on the same machine at the same time.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(WindowFrameConfig))]
@@ -24,13 +25,26 @@ public class ChessWindowBench
     private DesktopHost _host = null!;
     private string _dataDir = "";
 
+    [Params("board", "camera only")]
+    public string Scene { get; set; } = "board";
+
+    private static ISceneSource CameraOnly() => new CodeSceneSource().Add("camera only", () =>
+    {
+        var cam = new GameObject("Main Camera");
+        cam.AddComponent<Camera>();
+        var rig = cam.AddComponent<ChessCamera>();
+        rig.Target = new GameObject("centre").Transform;
+        rig.BoxCollider = new GameObject("box").AddComponent<BoxCollider>();
+    });
+
     [GlobalSetup]
     public void Setup()
     {
         _dataDir = Directory.CreateTempSubdirectory("korvane-bench-").FullName;
         var content = ContentRoot.Find(ChessContent.Folder);
         Log.ConsoleInfo = false;
-        _host = new DesktopHost(ChessContent.Source(content), new EngineSettings { DataDir = _dataDir, ContentDir = content },
+        var scenes = Scene == "board" ? ChessContent.Source(content) : CameraOnly();
+        _host = new DesktopHost(scenes, new EngineSettings { DataDir = _dataDir, ContentDir = content },
             new DesktopHostOptions { Width = 540, Height = 960, Resizable = false, Audio = false });
         _host.Start();
         _host.Step();
@@ -38,7 +52,7 @@ public class ChessWindowBench
         for (int i = 0; i < 60; i++) Frame();
     }
 
-    [Benchmark(Description = "chess board frame in the window")]
+    [Benchmark(Description = "chess frame in the window")]
     public void Frame()
     {
         ChessCamera.Instance!.Rotate(0.002f, 0);
@@ -72,19 +86,5 @@ public sealed class PercentileColumn(int percent) : IColumn
     {
         var stats = summary[benchmarkCase]?.ResultStatistics;
         return stats is null ? "-" : $"{stats.Percentiles.Percentile(percent) / 1e6:F2} ms";
-    }
-}
-
-/// <summary>The content folder with the given game's scene list, above the benchmark's folder.</summary>
-public static class ContentRoot
-{
-    public static string Find(string game)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, game, SceneDocumentSource.SceneListFile))) return candidate;
-        }
-        throw new DirectoryNotFoundException($"content/{game} not found above " + AppContext.BaseDirectory);
     }
 }

@@ -119,7 +119,14 @@ public class AIBot : Component
     public Vector3 LastKickDirection => _LastKickDirection;
     public NavPath Path => _Path;
 
-    protected override void Awake() => _Path = new NavPath();
+    // One delegate for subscribing and unsubscribing, so a new target costs no allocation.
+    private Action<ScoreEntity, Ball>? _takenHandler;
+
+    protected override void Awake()
+    {
+        _Path = new NavPath();
+        _takenHandler = TakenHandler;
+    }
 
     public void Setup(Ball ball, AIBotName botName, FlagName flagName)
     {
@@ -166,7 +173,7 @@ public class AIBot : Component
             {
                 _Target = found;
                 NextSeekTimer();
-                found.TakenEvent += TakenHandler;
+                found.TakenEvent += _takenHandler;
                 return;
             }
             if (!_DeadLevel) return;
@@ -266,7 +273,7 @@ public class AIBot : Component
 
     private void DropTarget()
     {
-        if (_Target is not null) _Target.TakenEvent -= TakenHandler;
+        if (_Target is not null) _Target.TakenEvent -= _takenHandler;
         _Target = null;
     }
 }

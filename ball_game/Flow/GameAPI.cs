@@ -51,7 +51,7 @@ public class GameAPI : Component
     {
         Instance = this;
         Application.TargetFrameRate = 60;
-        GameRandom.InitState(DateTime.Now.Millisecond);
+        GameRandom.InitState(StartSeed());
         MobileDevice.Initialize();
         if (CanvasScaler is not null) CanvasScaler.ReferenceResolution *= MobileDevice.UICoefficient;
         UIHelper.LockPortraitMode();
@@ -61,6 +61,10 @@ public class GameAPI : Component
         Haptics.Output = PlayHaptic;
         SoundAPI.OneShot = PlaySound;
     }
+
+    /// <summary>The run's seed when it was given one, else the millisecond (0 to 999) of the local time.</summary>
+    private static int StartSeed() =>
+        Engine.Current?.Settings is { SeedGiven: true } run ? run.Seed : DateTime.Now.Millisecond;
 
     /// <summary>The platform's haptic service plays the impulses the level objects and the ball ask for.</summary>
     private static void PlayHaptic(HapticImpulse strength)

@@ -42,6 +42,8 @@ public class ResourceAPI : Component
 
     public static ResourceAPI? Instance { get; private set; }
 
+    private readonly List<GameObject> _KickEffects = new();
+
     protected override void Awake()
     {
         Instance = this;
@@ -98,13 +100,44 @@ public class ResourceAPI : Component
         return ball;
     }
 
+    /// <summary>
+    /// A kick effect on the kicked side of a ball. The kick is the most frequent spawn of the
+    /// game, so a copy whose particles have ended is switched off (<see cref="Update"/>) and used
+    /// again: after the first few kicks of a level, kicking makes nothing new.
+    /// </summary>
     public void SpawnEffectKick(Vector3 pos, float ballRadius)
     {
         if (EffectKick is null) return;
-        var go = Instantiate(EffectKick, pos, Quaternion.Identity);
+        var go = IdleKickEffect();
+        if (go is null)
+        {
+            go = Instantiate(EffectKick, pos, Quaternion.Identity);
+            _KickEffects.Add(go);
+        }
+        else go.Transform.Position = pos;
         float k = EffectKickCoef * ballRadius;
         go.Transform.LocalScale = new Vector3(k, k, k);
         go.SetActive(true);
+        go.GetComponent<ParticleSystem>()?.Play();
+    }
+
+    /// <summary>A kick effect of the open scene that is switched off; copies that went with a scene load are forgotten.</summary>
+    private GameObject? IdleKickEffect()
+    {
+        for (int i = _KickEffects.Count - 1; i >= 0; i--)
+        {
+            var go = _KickEffects[i];
+            if (!go.Alive()) _KickEffects.RemoveAt(i);
+            else if (!go.ActiveSelf) return go;
+        }
+        return null;
+    }
+
+    /// <summary>Switches off each kick effect whose particles have ended, ready for the next kick.</summary>
+    protected override void Update()
+    {
+        foreach (var go in _KickEffects)
+            if (go.Alive() && go.ActiveSelf && go.GetComponent<ParticleSystem>() is { } effect && !effect.IsAlive(false)) go.SetActive(false);
     }
 
     public GameObject? SpawnEffectStun()
@@ -143,8 +176,9 @@ public class ResourceAPI : Component
 
 /// <summary>
 /// Names an effect's kind (kick, stun, cactus, shuriken, win, score) and lets the flash mesh on
-/// its object grow while it lives. An effect with a particle system ends with it
-/// (<see cref="ParticleSystemAutoDestroy"/>); one without removes itself after
+/// its object grow while it lives (from the scale it is given each time it is switched on). An
+/// effect with a particle system ends with it (<see cref="ParticleSystemAutoDestroy"/>; the kick
+/// effect is switched off for use again instead); one without removes itself after
 /// <see cref="Lifetime"/> seconds (0: it stays, as the stun effect each ball keeps does).
 /// </summary>
 public class EffectMarker : Component

@@ -42,8 +42,19 @@ public static class Bricks
         return catalog;
     }
 
-    /// <summary>The height of a brick mesh.</summary>
-    public static float HeightOf(string name) => Get(name).BoundsSize.Y;
+    /// <summary>
+    /// The size of a brick's body, without its stud: what it takes up in a model and what its
+    /// collider holds. Bricks stack at their body height, the studs reaching into the brick above.
+    /// </summary>
+    public static Vector3 BodySize(string name) => name switch
+    {
+        Plate => new Vector3(1, PlateHeight, 1),
+        Window => new Vector3(1, 1, 0.4f),
+        _ => Vector3.One,
+    };
+
+    /// <summary>The height a brick takes up in a model.</summary>
+    public static float HeightOf(string name) => BodySize(name).Y;
 
     private static Dictionary<string, Mesh> Build()
     {

@@ -15,6 +15,18 @@ public sealed class DesktopHostOptions
     public bool Resizable { get; set; } = true;
     /// <summary>Open the sound device (a missing one is tolerated either way).</summary>
     public bool Audio { get; set; } = true;
+    /// <summary>
+    /// Stand still while the window has no focus, as an app in a phone's background. The app
+    /// turns it on; hosts that drive frames themselves (window tests, benchmarks) leave it off, so
+    /// another window taking the focus does not stop their frames.
+    /// </summary>
+    public bool PauseWithoutFocus { get; set; }
+    /// <summary>
+    /// When set, every frame advances the game's clocks (real time included) by this many seconds
+    /// whatever the wall clock says, as the headless host does: window tests on a loaded machine
+    /// then play the same game as on an idle one. Unset, frames take their measured length.
+    /// </summary>
+    public float? FixedFrameTime { get; set; }
 }
 
 /// <summary>Thrown instead of opening a window where there is no display (raylib would end the process).</summary>
@@ -35,8 +47,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Longest frame time handed to the engine, so a stall (a dragged window, a debugger) does not jump the game.</summary>
     public const float MaxFrameTime = 1f / 3f;
 
-    private readonly DesktopInput _input = new();
+    private readonly DesktopInput _input;
+    private readonly X11ButtonEvents? _buttons;
     private readonly Stopwatch _clock = new();
+    private double _fixedClock;
     private readonly RaylibSoundPlayer _sound;
     private readonly int _thread;
     private double _lastFrameAt, _pausedSeconds;
@@ -84,12 +98,17 @@ public sealed class DesktopHost : IDisposable
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(Options.Resizable ? ConfigFlags.ResizableWindow : 0);
+            // The window does not take the focus when it opens: the window manager gives it, as to
+            // any new window. Taking it would pause a game in a window beside this one (two test
+            // runs sharing a virtual display would stop each other).
+            Raylib.SetConfigFlags((Options.Resizable ? ConfigFlags.ResizableWindow : 0) | ConfigFlags.UnfocusedWindow);
             Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
             _windowOpen = true;
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
             // Escape is the game's back key, not a way to close the window.
             Raylib.SetExitKey(KeyboardKey.Null);
+            _buttons = X11ButtonEvents.TryOpen();
+            _input = new DesktopInput(_buttons);
             if (Options.Audio)
             {
                 Raylib.InitAudioDevice();
@@ -103,6 +122,7 @@ public sealed class DesktopHost : IDisposable
         }
         catch
         {
+            _buttons?.Dispose();
             if (_windowOpen) Raylib.CloseWindow();
             Engine.Shutdown();
             throw;
@@ -138,6 +158,7 @@ public sealed class DesktopHost : IDisposable
             // spent here is left out of the game's real time, so it resumes where it was.
             _pausedSeconds += now - _lastFrameAt;
             _lastFrameAt = now;
+            _input.Discard();
         }
         else
         {
@@ -146,9 +167,17 @@ public sealed class DesktopHost : IDisposable
                 _input.Poll(Engine.Input, Engine.Screen.Width, Engine.Screen.Height);
                 _input.PollKeyboard(Engine.FindModule<UiModule>());
             }
-            float dt = (float)Math.Clamp(now - _lastFrameAt, 0, MaxFrameTime);
+            if (Options.FixedFrameTime is float fixedDt)
+            {
+                _fixedClock += fixedDt;
+                Engine.Frame(fixedDt, (float)_fixedClock);
+            }
+            else
+            {
+                float dt = (float)Math.Clamp(now - _lastFrameAt, 0, MaxFrameTime);
+                Engine.Frame(dt, (float)(now - _pausedSeconds));
+            }
             _lastFrameAt = now;
-            Engine.Frame(dt, (float)(now - _pausedSeconds));
         }
 
         if (visible)
@@ -206,9 +235,11 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Where the focus flag is read; tests stand in for the window manager here.</summary>
     internal Func<bool> WindowFocused { get; set; } = () => Raylib.IsWindowFocused();
 
+    private bool Focused => !Options.PauseWithoutFocus || WindowFocused();
+
     private void UpdateFocus()
     {
-        if (_focus.Update(WindowFocused()) is bool paused) Engine.SetPaused(paused);
+        if (_focus.Update(Focused) is bool paused) Engine.SetPaused(paused);
     }
 
     private void CheckThread()
@@ -229,6 +260,7 @@ public sealed class DesktopHost : IDisposable
             if (ReferenceEquals(Audio.Player, _sound)) Audio.Player = null!;
             _sound.Dispose();
             Renderer.Dispose();
+            _buttons?.Dispose();
             if (SoundDeviceReady) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }

@@ -40,6 +40,42 @@ public class BallRulesTests
     }
 
     [Fact]
+    public void AKickEffectThatHasEndedIsUsedAgainByTheNextKick()
+    {
+        using var f = new BallGameFixture();
+        f.Play(_ => { });
+        var ball = f.Ball.Hold();
+        var res = ResourceAPI.Instance!;
+        static List<EffectMarker> Kicks() => Component.FindObjectsOfType<EffectMarker>().Where(e => e.Kind == "kick").ToList();
+
+        res.SpawnEffectKick(new Vector3(1, 0, 0), 0.25f);
+        res.SpawnEffectKick(new Vector3(2, 0, 0), 0.5f);
+        var live = Kicks();
+        Assert.Equal(2, live.Count); // the first one still plays: a second copy
+        f.Host.Step(2);
+        Assert.True(live[0].Transform.LocalScale.X > 1.14f * 0.25f, "the flash grows while it lives");
+
+        Assert.True(f.Host.StepUntil(() => Kicks().Count == 0, 60), "ended effects are switched off");
+        Assert.All(live, e => Assert.True(e.Alive()));
+        res.SpawnEffectKick(new Vector3(0, 3, 0), 0.25f);
+        var again = Assert.Single(Kicks());
+        Assert.Contains(again, live);
+        Assert.Equal(new Vector3(0, 3, 0), again.Transform.Position);
+        Assert.Equal(new Vector3(1.14f * 0.25f), again.Transform.LocalScale);
+        var particles = again.GetComponent<ParticleSystem>()!;
+        Assert.True(particles.IsPlaying);
+        f.Host.Step();
+        Assert.True(particles.ParticleCount > 0, "it bursts again");
+
+        // A scene load takes the copies with it; the next kick makes a fresh one.
+        f.Play(_ => { });
+        Assert.All(live, e => Assert.False(e.Alive()));
+        res.SpawnEffectKick(Vector3.Zero, 0.25f);
+        Assert.DoesNotContain(Assert.Single(Kicks()), live);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
     public void LimitedKicksCountDownAfterTheLastKickAndAPickUpStopsTheCountdown()
     {
         using var f = new BallGameFixture();
@@ -262,6 +298,42 @@ public class BallRulesTests
         Assert.True(Vector3.Distance(target, at) < 1e-3f, $"landed at {at}");
         var loser = Ball.ThrowVelocity(from, target, g, toCamera: false);
         Assert.Equal(new Vector3(v.X, v.Y, -v.Z), loser);
+    }
+
+    [Theory]
+    // the winner's throw waits 0.15 s of game time (9 frames of 1/60 s); the loser's goes at once
+    [InlineData(true, 8, 10)]
+    [InlineData(false, 0, 1)]
+    public void TheWinnersThrowWaitsAFractionOfASecondOfGameTime(bool win, int stillFrames, int thrownBy)
+    {
+        using var f = new BallGameFixture();
+        f.Play(_ => { });
+        var ball = f.Ball.Hold();
+        var camera = f.Game.BallCamera!;
+        bool Thrown() => ball.Rigidbody!.Velocity.Z != 0;
+        bool WinEffect() => Component.FindObjectsOfType<EffectMarker>().Any(e => e.Kind == "win");
+
+        // Paused, the throw waits however long the pause lasts.
+        f.Game.Pause = true;
+        if (win) ball.WinKick(); else ball.LooseKick();
+        if (win)
+        {
+            f.Host.StepSeconds(1f);
+            Assert.False(Thrown());
+            Assert.False(WinEffect());
+            Assert.Same(ball, camera.FollowedBall);
+        }
+        f.Game.Pause = false;
+        f.Host.Step(stillFrames);
+        if (stillFrames > 0)
+        {
+            Assert.False(Thrown(), $"not thrown after {stillFrames} frames");
+            Assert.False(WinEffect());
+        }
+        f.Host.Step(thrownBy - stillFrames);
+        Assert.True(Thrown(), $"thrown by frame {thrownBy}");
+        Assert.Equal(win, WinEffect());
+        Assert.Equal(win, ball.Rigidbody!.Velocity.Z < 0); // toward the camera, or away into the depth
     }
 
     [Fact]

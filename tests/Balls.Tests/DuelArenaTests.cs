@@ -13,7 +13,7 @@ public sealed class DuelScript
     private readonly NavPath _path = new();
     private int _frame;
 
-    public int EveryFrames = 9;
+    public int EveryFrames = 6;
     public int Kicks { get; private set; }
 
     public DuelScript(BallGameFixture f) => _f = f;
@@ -132,6 +132,26 @@ public class DuelArenaTests
         Assert.False(bot.Enabled);
         Assert.Equal(Math.Max(0, record - 1), ProfileAPI.Data.FightBotLevel);
         Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void TheFightTutorialHoldsTheBotUntilItCloses()
+    {
+        using var f = new BallGameFixture(tutorials: true).LoadLevel(0, FightMode);
+        var bot = f.Level.Bot;
+        var tutorial = UI.TutorialDialog.Instance!;
+        Assert.True(tutorial.IsVisible);
+        Assert.True(f.Game.Pause);
+        float seek = bot.SeekTimer, kick = bot.KickTimer;
+        f.Host.StepSeconds(3);
+        Assert.Equal((seek, kick), (bot.SeekTimer, bot.KickTimer));
+        Assert.Equal(Vector3.Zero, bot.LastKickDirection);
+        Assert.Empty(f.Level.ScoreEntities);
+
+        tutorial.OnOk();
+        f.Host.StepSeconds(6);
+        Assert.NotEqual(Vector3.Zero, bot.LastKickDirection);
+        Assert.True(bot.Ball.Score >= 1, "six seconds into the duel the bot has taken an item");
     }
 
     /// <summary>Against the easiest bot (a fresh duel record), on every arena, with two seeds.</summary>

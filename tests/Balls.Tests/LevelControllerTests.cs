@@ -25,6 +25,11 @@ public class LevelControllerTests
     [InlineData(4.5f, 45)]
     [InlineData(10.2f, 99)]
     [InlineData(0f, 1)]
+    // exact halves go to the even neighbour
+    [InlineData(0.25f, 2)]
+    [InlineData(0.75f, 8)]
+    [InlineData(1.25f, 12)]
+    [InlineData(1.75f, 18)]
     public void TheFinishLevelsFailPercentageIsTheHeightClimbed(float reach, int expected)
     {
         using var f = new BallGameFixture();

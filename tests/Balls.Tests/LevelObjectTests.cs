@@ -32,12 +32,40 @@ public class LevelObjectTests
     {
         var (f, ball, coin) = DropOnto("level/coin", l => { l.LevelGoal = LevelGoal.CollectCoins; l.CoinsCount = 3; });
         using var _ = f;
-        var second = ResourceAPI.Instance!.CreateBall(BallType.Basketball, 1, new Vector3(0.05f, 1.2f, 0.3f));
+        coin.Transform.Position = new Vector3(0, -3, 0);
+        ball.Hold().Transform.Position = new Vector3(-2, 1, 0);
+        var second = ResourceAPI.Instance!.CreateBall(BallType.Soccer, 0, new Vector3(2, 1, 0));
         second.BeginPlay(PlayerType.Bot);
-        // Both fall side by side (the second one a little deeper in z) and reach the coin in the same step.
-        ball.Transform.Position = new Vector3(-0.05f, 1.2f, 0);
-        Assert.True(f.Host.StepUntil(() => !coin.Alive(), 120));
+        second.Hold();
+        f.Host.Step(2);
+        // Both balls are put inside the coin at once, clear of each other: the next physics step
+        // reports both entries, one after the other.
+        ball.Transform.Position = new Vector3(-0.2f, -3, 0);
+        second.Transform.Position = new Vector3(0.2f, -3, 0.35f);
+        var trigger = coin.GetComponent<Collider>()!;
+        Assert.Contains(trigger, Physics.OverlapSphere(ball.Transform.Position, ball.Radius, triggers: QueryTriggerInteraction.Collide));
+        Assert.Contains(trigger, Physics.OverlapSphere(second.Transform.Position, second.Radius, triggers: QueryTriggerInteraction.Collide));
+        Assert.Equal((3, 3), (ball.Coins, second.Coins));
+        Assert.True(f.Host.StepUntil(() => !coin.Alive(), 10));
         Assert.Equal(1, (3 - ball.Coins) + (3 - second.Coins));
+    }
+
+    [Theory]
+    [InlineData("level/coin")]
+    [InlineData("level/gem")]
+    public void APickUpTakenByOneBallIsNotTakenAgainByAnotherInTheSameFrame(string template)
+    {
+        var (f, ball, item) = DropOnto(template, l => { l.LevelGoal = LevelGoal.CollectCoins; l.CoinsCount = 3; });
+        using var _ = f;
+        var second = ResourceAPI.Instance!.CreateBall(BallType.Soccer, 0, new Vector3(2, 1, 0));
+        second.BeginPlay(PlayerType.Bot);
+        var entity = item.GetComponent<Entity>()!;
+        int light = Haptics.LightCount;
+        // A ball routes each contact to the object itself, so two contacts of one frame both reach it.
+        entity.OnBallTriggerEnter(ball);
+        entity.OnBallTriggerEnter(second);
+        Assert.Equal(1, (3 - ball.Coins) + (3 - second.Coins) + ball.Gems + second.Gems);
+        Assert.Equal(light + 1, Haptics.LightCount);
     }
 
     [Fact]

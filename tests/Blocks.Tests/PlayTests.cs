@@ -130,6 +130,27 @@ public class TapTests
     }
 
     [Fact]
+    public void A_tap_passes_through_a_shown_place_and_a_flying_part_to_what_lies_behind()
+    {
+        using var f = TwoGroups(out var red, out var blue);
+        var place = f.OpenPlaces().First(p => p.ID == "Brick_red");
+        var above = place.Transform.Position + new Vector3(0, 10, 0);
+        // Straight down through the place: its collider is off, so the ray meets the lawn and nothing is taken.
+        f.World.Take(new Ray(above, -Vector3.UnitY));
+        Assert.Null(f.World.HeldPart);
+        Assert.False(place.IsSet);
+        Assert.NotEqual(place.GameObject, f.World.LastHit.GameObject);
+        f.World.Take(GroupTests.RayAt(f, red));
+        Assert.True(red.IsFlying);
+        f.Host.Step(10);
+        var over = red.Transform.Position + new Vector3(0, 10, 0);
+        f.World.Take(new Ray(over, -Vector3.UnitY));
+        Assert.NotEqual(red.GameObject, f.World.LastHit.GameObject);
+        Assert.NotSame(red, f.World.HeldPart);
+        _ = blue;
+    }
+
+    [Fact]
     public void A_tap_on_a_second_part_lets_the_first_go_and_a_tap_on_nothing_keeps_the_hold()
     {
         using var f = TwoGroups(out var red, out var blue);

@@ -41,6 +41,12 @@ public sealed class AppTests : IDisposable
     [InlineData("unknown ads 'some' (choose ready, none or fail)", "--ads", "some")]
     [InlineData("--level-scene must be 2 or more, not 1", "--level-scene", "1")]
     [InlineData("--level-scene is for the ball game only", "--game", "block", "--level-scene", "2")]
+    [InlineData("--frames must be from 0 to 2147483647, not 99999999999", "--frames", "99999999999")]
+    [InlineData("--frames must be from 0 to 2147483647, not 2147483648", "--frames=2147483648")]
+    [InlineData("--seed must be from -2147483648 to 2147483647, not -2147483649", "--seed=-2147483649")]
+    [InlineData("--screenshot writes a PNG image: the file name must end in .png, not 'shot.jpg'", "--screenshot", "shot.jpg")]
+    [InlineData("--screenshot writes a PNG image: the file name must end in .png, not 'shot'", "--screenshot", "shot")]
+    [InlineData("--screenshot writes a PNG image: the file name must end in .png, not 'png'", "--screenshot", "png")]
     public void Bad_command_lines_are_refused_with_a_message(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => AppOptions.Parse(args));
@@ -48,6 +54,51 @@ public sealed class AppTests : IDisposable
         var err = new StringWriter();
         Assert.Equal(KorvaneApp.ExitUsage, KorvaneApp.Run(args, TextWriter.Null, err));
         Assert.Contains(message, err.ToString());
+        // The tests run as the test host, not as an installed korvane: the hint is the source command.
+        Assert.Contains("try 'dotnet run --project app -- --help'", err.ToString());
+    }
+
+    [Theory]
+    [InlineData("/usr/local/bin/korvane", "/usr/bin:/usr/local/bin", "korvane")]
+    [InlineData("/opt/korvane/korvane", "/usr/bin:/opt/korvane/", "korvane")]
+    [InlineData("/work/app/bin/Debug/net10.0/korvane", "/usr/bin:/usr/local/bin", "dotnet run --project app --")]
+    [InlineData("/usr/share/dotnet/dotnet", "/usr/share/dotnet", "dotnet run --project app --")]
+    [InlineData("/opt/korvane/korvane", "bin:.:", "dotnet run --project app --")]
+    [InlineData("/opt/korvane/korvane", "", "dotnet run --project app --")]
+    [InlineData(null, "/usr/bin", "dotnet run --project app --")]
+    public void The_hint_names_the_command_as_the_user_runs_it(string? process, string searchPath, string command)
+    {
+        Assert.Equal(command, KorvaneApp.CommandFor(process, searchPath));
+    }
+
+    [Theory]
+    [InlineData("--input", "folder", "input file '{0}' is a folder, not a file")]
+    [InlineData("--input", "none.json", "input file '{0}' does not exist")]
+    [InlineData("--input", "nowhere/none.json", "input file '{0}' does not exist")]
+    [InlineData("--screenshot", "missing/shot.png", "--screenshot: the folder '{1}' does not exist (make it first; it is not created)")]
+    [InlineData("--screenshot", "folder.png", "--screenshot '{0}' is a folder, not a file name")]
+    public void Paths_that_cannot_be_used_are_refused_before_the_game_starts(string option, string name, string message)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "folder"));
+        Directory.CreateDirectory(Path.Combine(_dir, "folder.png"));
+        var path = Path.Combine(_dir, name);
+        var err = new StringWriter();
+        var data = Path.Combine(_dir, "data");
+        Assert.Equal(KorvaneApp.ExitUsage, KorvaneApp.Run([option, path, "--data-dir", data], TextWriter.Null, err));
+        Assert.Contains(string.Format(message, path, Path.GetDirectoryName(path)), err.ToString());
+        Assert.False(Directory.Exists(Path.Combine(_dir, "missing")), "a missing screenshot folder was created");
+        Assert.False(Directory.Exists(data), "the game started");
+    }
+
+    [Theory]
+    [InlineData(new string[0], 1, false)]
+    [InlineData(new[] { "--seed", "42" }, 42, true)]
+    [InlineData(new[] { "--seed=-5", "--headless" }, -5, true)]
+    [InlineData(new[] { "--seed", "1" }, 1, true)]
+    public void A_seed_on_the_command_line_is_handed_to_the_game_as_given(string[] args, int seed, bool given)
+    {
+        var settings = KorvaneApp.SettingsFor(AppOptions.Parse(args), _dir);
+        Assert.Equal((seed, given), (settings.Seed, settings.SeedGiven));
     }
 
     [Fact]
@@ -91,7 +142,7 @@ public sealed class AppTests : IDisposable
     {
         var err = new StringWriter();
         Assert.Equal(KorvaneApp.ExitUsage, KorvaneApp.Run(["--headless", "--input", Path.Combine(_dir, "none.json")], TextWriter.Null, err));
-        Assert.Contains("cannot be read", err.ToString());
+        Assert.Contains("does not exist", err.ToString());
     }
 
     /// <summary>Records the touches it sees each frame.</summary>

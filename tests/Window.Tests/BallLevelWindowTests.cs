@@ -29,7 +29,7 @@ public sealed class BallLevelWindowTests : IDisposable
         {
             {
                 var settings = new EngineSettings { DataDir = _data, ContentDir = Path.Combine(root, "content") };
-                using var host = new DesktopHost(BallContent.Source(settings.ContentDir), settings);
+                using var host = new DesktopHost(BallContent.Source(settings.ContentDir), settings, new DesktopHostOptions { FixedFrameTime = 1f / 60 });
                 host.Start();
                 Assert.True(host.Step());
                 for (int i = 0; i < ProfileAPI.Data.Tutorials.Count; i++) ProfileAPI.Data.Tutorials[i] = true;

@@ -50,7 +50,7 @@ public sealed class BallScreensWindowTests : IDisposable
         {
             var list = new List<Shot>();
             var settings = new EngineSettings { DataDir = _data, ContentDir = Path.Combine(root, "content") };
-            var options = new DesktopHostOptions { Width = width, Height = height, Device = device == "tablet" ? DeviceKind.Tablet : DeviceKind.Phone, Resizable = false, Audio = false };
+            var options = new DesktopHostOptions { Width = width, Height = height, Device = device == "tablet" ? DeviceKind.Tablet : DeviceKind.Phone, Resizable = false, Audio = false, FixedFrameTime = 1f / 60 };
             MobileDevice.UICoefficient = 1f;
             using var host = new DesktopHost(BallContent.Source(settings.ContentDir), settings, options);
             host.Start();

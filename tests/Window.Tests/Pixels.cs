@@ -44,17 +44,21 @@ public sealed class Pixels
     public static float Brightness((byte R, byte G, byte B) c) => (c.R + c.G + c.B) / 3f;
 }
 
-/// <summary>Where window tests keep screenshots for a person to look at: TestResults/screens at the top of the checkout.</summary>
-public static class Screens
+/// <summary>The checkout the tests run from: its shipped content and where screenshots are kept for a person to look at.</summary>
+public static class Checkout
 {
-    public static string Dir
+    public static string Root
     {
         get
         {
             for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Korvane.slnx")))
-                    return Directory.CreateDirectory(Path.Combine(d.FullName, "TestResults", "screens")).FullName;
+                if (File.Exists(Path.Combine(d.FullName, "Korvane.slnx"))) return d.FullName;
             throw new DirectoryNotFoundException("the checkout's root (Korvane.slnx) not found");
         }
     }
+
+    public static string Content => Path.Combine(Root, "content");
+
+    /// <summary>TestResults/screens at the top of the checkout.</summary>
+    public static string Screens => Directory.CreateDirectory(Path.Combine(Root, "TestResults", "screens")).FullName;
 }

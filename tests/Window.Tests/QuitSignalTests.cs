@@ -26,34 +26,22 @@ public sealed partial class QuitSignalTests : IDisposable
         var data = Path.Combine(_dir, "data");
         var prefs = Path.Combine(data, "ball.prefs.json");
         var log = Path.Combine(data, "korvane.log");
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         // The window runs until it is closed; headless runs as many frames as it may.
         string[] run = window ? ["--frames", "0"] : ["--headless", "--frames", int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture)];
-        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "korvane.dll"), .. run, "--data-dir", data])
-            start.ArgumentList.Add(a);
-        using var app = Process.Start(start)!;
-        var errors = new System.Text.StringBuilder();
-        app.OutputDataReceived += (_, _) => { };
-        app.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
-        try
+        using var process = new AppProcess([.. run, "--data-dir", data]);
+        var app = process.Process;
+        // Running: the profile was written at start-up. Take it away, so only a save at quit brings it back.
+        var clock = Stopwatch.StartNew();
+        while (!(File.Exists(prefs) && File.Exists(log) && File.ReadAllText(log).Contains("korvane: ball game")))
         {
-            // Running: the profile was written at start-up. Take it away, so only a save at quit brings it back.
-            var clock = Stopwatch.StartNew();
-            while (!(File.Exists(prefs) && File.Exists(log) && File.ReadAllText(log).Contains("korvane: ball game")))
-            {
-                if (app.HasExited) lock (errors) Assert.Fail($"the app ended before it was signalled: {errors}");
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the app did not start within a minute");
-                Thread.Sleep(50);
-            }
-            Thread.Sleep(300);
-            File.Delete(prefs);
-            Assert.Equal(0, Kill(app.Id, signal));
-            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "the app did not quit within 30 s of the signal");
+            if (app.HasExited) Assert.Fail($"the app ended before it was signalled: {process.Errors}");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the app did not start within a minute");
+            Thread.Sleep(50);
         }
-        finally { if (!app.HasExited) app.Kill(); }
-
+        Thread.Sleep(300);
+        File.Delete(prefs);
+        Assert.Equal(0, Kill(app.Id, signal));
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "the app did not quit within 30 s of the signal");
         Assert.Equal(0, app.ExitCode);
         Assert.True(File.Exists(prefs), "the quit path did not save the profile");
         var text = File.ReadAllText(log);

@@ -42,7 +42,7 @@ public sealed class RendererTests : IDisposable
     }
 
     /// <summary>Draws the scene and reads the pixel at each probe's projection by the engine's own camera.</summary>
-    private Dictionary<Vector3, (byte R, byte G, byte B)> Draw(ISceneSource scene, Vector3[] probes, Action<DesktopHost>? before = null)
+    private Dictionary<Vector3, (byte R, byte G, byte B)> Draw(ISceneSource scene, Vector3[] probes, Action<DesktopHost>? before = null, Action<DesktopHost>? after = null)
     {
         string path = Path.Combine(_dir, "r.png");
         return WindowThread.Run(() =>
@@ -52,6 +52,7 @@ public sealed class RendererTests : IDisposable
             before?.Invoke(host);
             host.Step();
             Assert.True(host.Step(path));
+            after?.Invoke(host);
             var image = Pixels.Load(path);
             var cam = Camera.Main!;
             return probes.Distinct().ToDictionary(w => w, w => { var p = cam.WorldToScreenPoint(w); return image.AtScreen(p.X, p.Y); });
@@ -195,7 +196,7 @@ public sealed class RendererTests : IDisposable
     /// <summary>A lit floor with a box standing above it, the light from above; where the box's shadow falls and where it does not.</summary>
     private (Pixels Image, (byte R, byte G, byte B) Under, (byte R, byte G, byte B) Open) ShadowShot(string name, ShadowQuality quality, bool lightShadows = true, bool casts = true)
     {
-        string path = Path.Combine(Screens.Dir, $"shadows-{name}.png");
+        string path = Path.Combine(Checkout.Screens, $"shadows-{name}.png");
         Vector3 under = new(0, 0, 1), open = new(-2.5f, 0, 1);
         return WindowThread.Run(() =>
         {
@@ -245,5 +246,277 @@ public sealed class RendererTests : IDisposable
         Assert.True(Pixels.Brightness(hard.Under) < 0.6f * Pixels.Brightness(hard.Open), $"hard shadow {hard.Under} against {hard.Open}");
         foreach (var (what, s) in new[] { ("quality off", off), ("light without shadows", lightOff), ("box not casting", noCaster) })
             Assert.True(Math.Abs(Pixels.Brightness(s.Under) - Pixels.Brightness(s.Open)) < 6, $"{what}: {s.Under} against {s.Open}");
+    }
+
+    /// <summary>Three unit quads side by side along x, one submesh each.</summary>
+    private static Mesh ThreeQuads(string name)
+    {
+        var v = new List<Vector3>();
+        var subs = new int[3][];
+        for (int k = 0; k < 3; k++)
+        {
+            float x = (k - 1) * 1.2f;
+            int b = v.Count;
+            v.AddRange([new(x - 0.5f, -0.5f, 0), new(x + 0.5f, -0.5f, 0), new(x + 0.5f, 0.5f, 0), new(x - 0.5f, 0.5f, 0)]);
+            subs[k] = [b, b + 3, b + 2, b, b + 2, b + 1];
+        }
+        return new Mesh { Name = name, Vertices = [.. v], SubMeshes = subs, BoundsSize = new Vector3(3.4f, 1, 0) };
+    }
+
+    [SkippableFact]
+    public void Each_submesh_draws_with_the_material_of_its_slot_and_the_last_material_fills_missing_slots()
+    {
+        WindowThread.RequireDisplay();
+        Color red = new(1, 0, 0), green = new(0, 1, 0), blue = new(0, 0, 1);
+        var glass = new Color(1, 1, 1, 0.5f);
+        var scene = Scene(() =>
+        {
+            var three = Put("three", ThreeQuads("three"), new(0, 2, 0), Vector3.One, red);
+            three.Materials = [new Material { Color = red, Unlit = true }, new Material { Color = green, Unlit = true }, new Material { Color = blue, Unlit = true }];
+            var two = Put("two", ThreeQuads("two"), new(0, 0, 0), Vector3.One, red);
+            two.Materials = [new Material { Color = red, Unlit = true }, new Material { Color = green, Unlit = true }];
+            var none = Put("none", ThreeQuads("none"), new(0, -2, 0), Vector3.One, red);
+            none.Materials = [];
+            // An opaque and a transparent slot on one mesh, over a blue backdrop quad.
+            Put("backdrop", Mesh.Of(PrimitiveShape.Quad), new(0, -4, 1), new Vector3(5, 1.5f, 1), blue);
+            var mixed = Put("mixed", ThreeQuads("mixed"), new(0, -4, 0), Vector3.One, red);
+            mixed.Materials = [new Material { Color = red, Unlit = true }, new Material { Color = glass, Unlit = true, Transparent = true }];
+        });
+        Vector3 Q(int k, float y) => new((k - 1) * 1.2f, y, 0);
+        var probes = new[] { Q(0, 2), Q(1, 2), Q(2, 2), Q(0, 0), Q(1, 0), Q(2, 0), Q(0, -2), Q(2, -2), Q(0, -4), Q(1, -4), Q(2, -4) };
+        var at = Draw(scene, probes);
+        Near(at[Q(0, 2)], red, 3, "slot 0");
+        Near(at[Q(1, 2)], green, 3, "slot 1");
+        Near(at[Q(2, 2)], blue, 3, "slot 2");
+        Near(at[Q(0, 0)], red, 3, "two materials, slot 0");
+        Near(at[Q(1, 0)], green, 3, "two materials, slot 1");
+        Near(at[Q(2, 0)], green, 3, "two materials, slot 2 takes the last");
+        Assert.True(Pixels.Brightness(at[Q(0, -2)]) > 150 && Pixels.Brightness(at[Q(2, -2)]) > 150, "no materials: every submesh drawn in the default white");
+        Near(at[Q(0, -4)], red, 3, "opaque slot");
+        Near(at[Q(1, -4)], new Color(0.5f, 0.5f, 1), 4, "transparent slot over the blue backdrop");
+        Near(at[Q(2, -4)], new Color(0.5f, 0.5f, 1), 4, "transparent last slot repeated");
+    }
+
+    [SkippableFact]
+    public void Transparent_surfaces_blend_back_to_front_whatever_their_order_and_copies_of_one_look_share_a_draw_call()
+    {
+        WindowThread.RequireDisplay();
+        Color red = new(1, 0, 0, 0.5f), green = new(0, 1, 0, 0.5f), blue = new(0, 0, 1, 0.5f);
+        int drawCalls = 0, drawn = 0;
+        var scene = Scene(() =>
+        {
+            // Listed nearest first: the renderer must sort them.
+            Put("near green", Mesh.Of(PrimitiveShape.Quad), new(0, 2, -1), new Vector3(2), green, transparent: true);
+            Put("far red", Mesh.Of(PrimitiveShape.Quad), new(0, 2, 1), new Vector3(2), red, transparent: true);
+            Put("middle blue", Mesh.Of(PrimitiveShape.Quad), new(0, 2, 0), new Vector3(2), blue, transparent: true);
+            // Forty places of one look, each with its own material (as holograms are), and
+            // forty opaque boxes of four colours with their own materials.
+            for (int i = 0; i < 40; i++)
+            {
+                var place = Put($"place {i}", Mesh.Of(PrimitiveShape.Box), new((i % 8 - 3.5f) * 0.6f, -1 - i / 8 * 0.5f, 0.5f), new Vector3(0.4f), new Color(0.3f, 0.8f, 1f, 0.4f), transparent: true);
+                var box = Put($"box {i}", Mesh.Of(PrimitiveShape.Box), new((i % 8 - 3.5f) * 0.6f, -1 - i / 8 * 0.5f, 2), new Vector3(0.3f), new Color(i % 4 * 0.25f, 0.5f, 0.5f));
+            }
+        });
+        var centre = new Vector3(0, 2, 0);
+        var at = Draw(scene, [centre], host => { }, host => (drawCalls, drawn) = (host.Renderer.DrawCalls, host.Renderer.DrawnRenderers));
+        // Back to front over the dark backdrop: red, then blue, then green.
+        var c = new Vector3(Backdrop.R, Backdrop.G, Backdrop.B);
+        foreach (var layer in new[] { red, blue, green }) c = c * 0.5f + new Vector3(layer.R, layer.G, layer.B) * 0.5f;
+        Near(at[centre], new Color(c.X, c.Y, c.Z), 4, "three layers blended far to near");
+        Assert.Equal(83, drawn);
+        // The three coloured quads keep their order (three calls); the forty places are one
+        // call, and so are the forty boxes whatever their colours, once more in the shadow map.
+        Assert.Equal(6, drawCalls);
+    }
+
+    [SkippableFact]
+    public void Outlines_ring_each_live_target_submesh_and_skip_destroyed_disabled_and_inactive_ones()
+    {
+        WindowThread.RequireDisplay();
+        var magenta = new Color(1, 0, 1);
+        var grey = new Color(0.5f, 0.5f, 0.5f);
+        string path = Path.Combine(Checkout.Screens, "outlines.png");
+        Vector3 box = new(-1.5f, 2.5f, 0), glass = new(1.5f, 2.5f, 0), second = new(1.2f, 0, 0), first = new(-1.2f, 0, 0);
+        Vector3 disabled = new(-2, -2.5f, 0), inactive = new(0, -2.5f, 0), destroyed = new(2, -2.5f, 0), offOutline = new(0, -4.5f, 0);
+        var (image, screen) = WindowThread.Run(() =>
+        {
+            MeshRenderer? toDestroy = null;
+            var scene = Scene(() =>
+            {
+                var outlines = new GameObject("outlines").AddComponent<OutlineRenderer>();
+                outlines.OutlineColor = magenta;
+                outlines.Width = 5;
+                outlines.Targets.Add(new OutlineTarget(Put("box", Mesh.Of(PrimitiveShape.Box), box, new Vector3(1.5f), grey), 0));
+                outlines.Targets.Add(new OutlineTarget(Put("glass", Mesh.Of(PrimitiveShape.Quad), glass, new Vector3(1.5f), new Color(1, 1, 1, 0.5f), transparent: true), 0));
+                // Only the second submesh of a three-quad mesh (the middle quad is left alone).
+                var three = Put("three", ThreeQuads("three"), Vector3.Zero, Vector3.One, grey);
+                outlines.Targets.Add(new OutlineTarget(three, 2));
+                var d = Put("disabled", Mesh.Of(PrimitiveShape.Box), disabled, Vector3.One, grey);
+                d.Enabled = false;
+                outlines.Targets.Add(new OutlineTarget(d, 0));
+                var a = Put("inactive", Mesh.Of(PrimitiveShape.Box), inactive, Vector3.One, grey);
+                a.GameObject.SetActive(false);
+                outlines.Targets.Add(new OutlineTarget(a, 0));
+                toDestroy = Put("destroyed", Mesh.Of(PrimitiveShape.Box), destroyed, Vector3.One, grey);
+                outlines.Targets.Add(new OutlineTarget(toDestroy, 0));
+                // A target outside the mesh's submeshes is skipped too.
+                outlines.Targets.Add(new OutlineTarget(three, 7));
+                var off = new GameObject("switched off").AddComponent<OutlineRenderer>();
+                off.OutlineColor = magenta;
+                off.Targets.Add(new OutlineTarget(Put("off", Mesh.Of(PrimitiveShape.Box), offOutline, Vector3.One, grey), 0));
+                off.Enabled = false;
+            });
+            using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir });
+            host.Start();
+            EngineObject.Destroy(toDestroy);
+            host.Step();
+            Assert.True(host.Step(path));
+            var cam = Camera.Main!;
+            var points = new[] { box, glass, second, first, disabled, inactive, destroyed, offOutline };
+            return (Pixels.Load(path), points.ToDictionary(p => p, p => { var s = cam.WorldToScreenPoint(p); return new Vector2(s.X, s.Y); }));
+        });
+        int Magenta(Vector3 around, float half)
+        {
+            var c = screen[around];
+            int n = 0;
+            for (int x = (int)(c.X - half); x <= c.X + half; x++)
+                for (int y = (int)(c.Y - half); y <= c.Y + half; y++)
+                    if (image.AtScreen(x, y) is { R: > 200, G: < 60, B: > 200 }) n++;
+            return n;
+        }
+        // A ring around the box: none inside it, and a band about 5 pixels wide outside its edge.
+        Assert.True(Magenta(box, 40) == 0, "no outline colour inside the box");
+        Assert.True(Magenta(box, 120) > 4 * 150 * 3, $"outline band around the box: {Magenta(box, 120)} pixels");
+        var c = screen[box];
+        int run = 0, x0 = (int)c.X;
+        while (x0 < image.Width - 1 && image.AtScreen(x0, c.Y) is not { R: > 200, G: < 60, B: > 200 }) x0++;
+        while (image.AtScreen(x0 + run, c.Y) is { R: > 200, G: < 60, B: > 200 }) run++;
+        Assert.InRange(run, 4, 7);
+        // The translucent target keeps its own look inside; the ring is outside it.
+        Assert.True(Magenta(glass, 40) == 0 && Magenta(glass, 120) > 1000, "outline around the translucent quad only");
+        Assert.True(Magenta(second, 70) > 500, "outline around the outlined submesh");
+        Assert.True(Magenta(first, 25) == 0, "the submesh that is not a target has none");
+        foreach (var (what, at) in new[] { ("disabled renderer", disabled), ("inactive object", inactive), ("destroyed renderer", destroyed), ("disabled outline renderer", offOutline) })
+            Assert.True(Magenta(at, 60) == 0, $"{what}: {Magenta(at, 60)} outline pixels");
+    }
+
+    /// <summary>A slanted white quad under a UI panel, drawn at a render scale.</summary>
+    private (Pixels Image, (int W, int H) Scene, Rect Panel, Vector2 Quad) ScaledShot(float scale)
+    {
+        string path = Path.Combine(Checkout.Screens, $"render-scale-{scale:0.00}.png");
+        return WindowThread.Run(() =>
+        {
+            var before = QualitySettings.RenderScale;
+            QualitySettings.RenderScale = scale;
+            try
+            {
+                var scene = Scene(() =>
+                {
+                    Put("slanted", Mesh.Of(PrimitiveShape.Quad), Vector3.Zero, new Vector3(4), Color.White).Transform.Rotation = EulerMath.FromEuler(0, 0, 17);
+                    var panel = UiWindowTests.Child(UiWindowTests.PixelCanvas(), "Panel", new Vector2(0, 380), new Vector2(301, 61)).GameObject;
+                    panel.AddComponent<Image>().Color = new Color(0.1f, 0.8f, 0.2f);
+                });
+                using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir });
+                host.Start();
+                host.Step();
+                Assert.True(host.Step(path));
+                Span<Vector2> c = stackalloc Vector2[4];
+                Assert.True(GameObject.Find("Panel")!.GetComponent<RectTransform>()!.GetScreenCorners(c));
+                var q = Camera.Main!.WorldToScreenPoint(Vector3.Zero);
+                return (Pixels.Load(path), host.Renderer.SceneSize, Rect.MinMax(c[0].X, c[0].Y, c[2].X, c[2].Y), new Vector2(q.X, q.Y));
+            }
+            finally { QualitySettings.RenderScale = before; }
+        });
+    }
+
+    [SkippableFact]
+    public void A_lower_render_scale_draws_the_scene_at_fewer_pixels_stretched_to_the_window_and_the_ui_at_full_size()
+    {
+        WindowThread.RequireDisplay();
+        var full = ScaledShot(1f);
+        var quarter = ScaledShot(0.25f);
+        Assert.Equal((540, 960), full.Scene);
+        Assert.Equal((135, 240), quarter.Scene);
+        // The scene still fills the window: the quad is where the camera puts it.
+        foreach (var shot in new[] { full, quarter })
+        {
+            Assert.True(Pixels.Brightness(shot.Image.AtScreen(shot.Quad.X, shot.Quad.Y)) > 240, "quad centre");
+            Assert.True(Pixels.Brightness(shot.Image.AtScreen(5, 5)) < 40, "backdrop in the corner");
+        }
+        // Edges of the scene: a blend a pixel or two wide at full scale, several pixels at a quarter.
+        static double Blur(Pixels image, float fromY, float toY)
+        {
+            int blended = 0, rows = 0;
+            for (int y = (int)fromY; y < toY; y += 3, rows++)
+                for (int x = 0; x < image.Width; x++)
+                    if (Pixels.Brightness(image.AtScreen(x, y)) is > 45 and < 210) blended++;
+            return blended / (double)rows;
+        }
+        double sharp = Blur(full.Image, full.Quad.Y - 100, full.Quad.Y + 100), soft = Blur(quarter.Image, quarter.Quad.Y - 100, quarter.Quad.Y + 100);
+        Assert.True(sharp <= 5 && soft >= 2.5 * sharp, $"blended pixels per row: {sharp:0.0} at full scale, {soft:0.0} at a quarter");
+        // The UI is drawn at the window's resolution either way: its edge is one pixel sharp.
+        foreach (var shot in new[] { full, quarter })
+        {
+            var inside = shot.Image.AtScreen(shot.Panel.XMin + 1, shot.Panel.Center.Y);
+            var outside = shot.Image.AtScreen(shot.Panel.XMin - 1, shot.Panel.Center.Y);
+            Assert.True(inside is { R: < 40, G: > 190, B: < 65 }, $"panel edge inside {inside}");
+            Assert.True(Pixels.Brightness(outside) < 40, $"just outside the panel {outside}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0f, 0.25f)]
+    [InlineData(-3f, 0.25f)]
+    [InlineData(4f, 1f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    public void Render_scale_is_held_to_a_quarter_up_to_full_size(float asked, float used) => Assert.Equal(used, SceneTarget.ClampScale(asked));
+
+    [SkippableFact]
+    public void World_text_stands_over_its_point_sized_by_distance_and_not_behind_the_camera()
+    {
+        WindowThread.RequireDisplay();
+        string path = Path.Combine(Checkout.Screens, "world-text.png");
+        File.Copy(Path.Combine(Checkout.Content, UiContent.DefaultFont), Path.Combine(Directory.CreateDirectory(Path.Combine(_dir, "common", "fonts")).FullName, "DejaVuSans.ttf"), true);
+        Vector3 near = new(-1.2f, 1, 0), far = new(1.5f, 1, 10), behind = new(0, 0, -12);
+        var (image, screen) = WindowThread.Run(() =>
+        {
+            var scene = Scene(() =>
+            {
+                Put("token", Mesh.Of(PrimitiveShape.Sphere), near, new Vector3(1.2f), new Color(0.2f, 0.8f, 0.4f));
+                foreach (var (name, at) in new[] { ("near", near), ("far", far), ("behind", behind) })
+                {
+                    var go = new GameObject(name);
+                    go.Transform.Position = at;
+                    var t = go.AddComponent<WorldText>();
+                    t.Text = "88";
+                    t.Size = 0.8f;
+                    t.Color = new Color(1, 1, 0);
+                }
+            });
+            using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir });
+            host.Start();
+            host.Step();
+            Assert.True(host.Step(path));
+            var cam = Camera.Main!;
+            return (Pixels.Load(path), new[] { near, far }.ToDictionary(p => p, p => { var s = cam.WorldToScreenPoint(p); return new Vector2(s.X, s.Y); }));
+        });
+        (int Count, float MinX, float MaxX) Ink(Vector2 c, float half)
+        {
+            int n = 0; float lo = float.MaxValue, hi = float.MinValue;
+            for (int x = (int)(c.X - half); x <= c.X + half; x++)
+                for (int y = (int)(c.Y - half); y <= c.Y + half; y++)
+                    if (image.AtScreen(x, y) is { R: > 200, G: > 200, B: < 80 }) { n++; lo = Math.Min(lo, x); hi = Math.Max(hi, x); }
+            return (n, lo, hi);
+        }
+        var a = Ink(screen[near], 80);
+        var b = Ink(screen[far], 80);
+        Assert.True(a.Count > 200, $"text over the token: {a.Count} pixels");
+        Assert.InRange((a.MinX + a.MaxX) / 2, screen[near].X - 6, screen[near].X + 6);
+        Assert.True(b.Count > 20 && b.Count < a.Count / 2, $"farther text is smaller: {b.Count} against {a.Count}");
+        int everywhere = Ink(new Vector2(image.Width / 2f, image.Height / 2f), Math.Max(image.Width, image.Height)).Count;
+        Assert.True(everywhere <= a.Count + b.Count + 5, "nothing drawn for the text behind the camera");
     }
 }

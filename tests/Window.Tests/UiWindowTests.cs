@@ -13,7 +13,19 @@ public sealed class UiWindowTests : IDisposable
     public UiWindowTests() => Directory.CreateDirectory(_dir);
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    private static RectTransform Child(Component parent, string name, Vector2 position, Vector2 size)
+    /// <summary>A canvas whose units are screen pixels.</summary>
+    internal static Canvas PixelCanvas()
+    {
+        var go = new GameObject("Canvas");
+        go.AddComponent<RectTransform>();
+        var canvas = go.AddComponent<Canvas>();
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        scaler.ScaleFactor = 1;
+        return canvas;
+    }
+
+    internal static RectTransform Child(Component parent, string name, Vector2 position, Vector2 size)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
@@ -43,13 +55,7 @@ public sealed class UiWindowTests : IDisposable
             var scenes = new CodeSceneSource().Add("ui", () =>
             {
                 PlaceholderScene.Build("ui");
-                var go = new GameObject("Canvas");
-                go.AddComponent<RectTransform>();
-                go.AddComponent<Canvas>();
-                var scaler = go.AddComponent<CanvasScaler>();
-                scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-                scaler.ScaleFactor = 1;
-                var img = Child(go.GetComponent<Canvas>()!, "Panel", new Vector2(0, 300), new Vector2(300, 120)).GameObject.AddComponent<Image>();
+                var img = Child(PixelCanvas(), "Panel", new Vector2(0, 300), new Vector2(300, 120)).GameObject.AddComponent<Image>();
                 img.Color = green;
                 var text = Child(img, "Label", Vector2.Zero, new Vector2(280, 100)).GameObject.AddComponent<TextLabel>();
                 text.Text = "PLAY";
@@ -137,7 +143,7 @@ public sealed class UiWindowTests : IDisposable
         WindowThread.RequireDisplay();
         string path = Path.Combine(_dir, "folder-font.png");
         Directory.CreateDirectory(Path.Combine(_dir, "common", "fonts", "folder.ttf"));
-        File.Copy(Path.Combine(ShippedContent(), UiContent.DefaultFont), Path.Combine(_dir, UiContent.DefaultFont));
+        File.Copy(Path.Combine(Checkout.Content, UiContent.DefaultFont), Path.Combine(_dir, UiContent.DefaultFont));
         var (image, rect) = WindowThread.Run(() =>
         {
             var scenes = new CodeSceneSource().Add("ui", () =>
@@ -163,12 +169,5 @@ public sealed class UiWindowTests : IDisposable
                 if (Pixels.Brightness(image.AtScreen(x, y)) > 200) ink++;
         Assert.True(ink > 300, $"text pixels: {ink}");
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("names a folder"));
-    }
-
-    private static string ShippedContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "content", UiContent.DefaultFont))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("content not found");
     }
 }

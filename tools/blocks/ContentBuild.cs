@@ -7,6 +7,8 @@ namespace Korvane.Blocks.Tool;
 public static class ContentBuild
 {
     public const string LevelsFolder = "levels";
+    /// <summary>How a model is split: 3 to 6 groups, each shown in 2 to 5 waves.</summary>
+    public const int MinGroups = 3, MaxGroups = 6, MinWaves = 2, MaxWaves = 5;
 
     /// <summary>The blueprint files in level order (their names start with the level's number, 01 to 20).</summary>
     public static string[] BlueprintFiles(string blueprintDir) =>
@@ -31,6 +33,10 @@ public static class ContentBuild
             if (i >= ConfigData.LevelCount) { problems.Add($"{bp.File}: more blueprints than the {ConfigData.LevelCount} levels"); continue; }
             if (bp.Name != Localization.LevelNames[i]) problems.Add($"{bp.File}: level {i + 1} is named '{Localization.LevelNames[i]}', the blueprint '{bp.Name}'");
             if (bp.PartCount != ConfigData.PiecesCount[i]) problems.Add($"{bp.File}: {bp.PartCount} parts, the level list shows {ConfigData.PiecesCount[i]}");
+            if (bp.Groups.Count is < MinGroups or > MaxGroups) problems.Add($"{bp.File}: {bp.Groups.Count} groups, a model has {MinGroups} to {MaxGroups}");
+            foreach (var g in bp.Groups)
+                if (g.Layers.Count is < MinWaves or > MaxWaves) problems.Add($"{bp.File}: group '{g.Name}' has {g.Layers.Count} waves, a group has {MinWaves} to {MaxWaves}");
+            if (bp.Groups.Count > 0 && bp.Groups[0].Needs.Count > 0) problems.Add($"{bp.File}: the first group waits for another");
         }
         return list;
     }

@@ -44,11 +44,10 @@ public static class SceneWriter
                         sb.Append($"\"name\": {Str($"{kind.Mesh} {count}")}, \"position\": {Vec(pos)}");
                         if (kind.Turn != 0) sb.Append($", \"rotation\": [0, {Num(kind.Turn)}, 0]");
                         if (kind.ScaleX != 1) sb.Append($", \"scale\": [{Num(kind.ScaleX)}, 1, 1]");
-                        var size = Bricks.Get(kind.Mesh).BoundsSize;
-                        var centre = Bricks.Get(kind.Mesh).BoundsCenter;
+                        var size = Bricks.BodySize(kind.Mesh);
                         sb.Append(", \"components\": [");
                         sb.Append("{ \"type\": \"Rigidbody\", \"IsKinematic\": true, \"UseGravity\": false }, ");
-                        sb.Append($"{{ \"type\": \"BoxCollider\", \"Size\": {Vec(size)}, \"Center\": {Vec(centre)} }}, ");
+                        sb.Append($"{{ \"type\": \"BoxCollider\", \"Size\": {Vec(size)} }}, ");
                         sb.Append($"{{ \"type\": \"MeshRenderer\", \"Mesh\": {Str(kind.Mesh)}, \"Materials\": [{string.Join(", ", kind.Materials.Select(Str))}] }}, ");
                         sb.Append($"{{ \"type\": \"BlockPart\", \"Order\": {order} }}");
                         sb.Append("] }");

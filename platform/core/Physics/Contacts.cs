@@ -2,20 +2,32 @@ using System.Numerics;
 
 namespace Korvane.Platform;
 
-/// <summary>A collision reported to a component: the other collider and the contact points.</summary>
-public sealed class Collision
+/// <summary>A collision reported to a component (a value, valid to keep): the other collider and the contact point.</summary>
+public readonly struct Collision
 {
+    private readonly ContactPoint _contact;
+
+    /// <summary>A contact with one point (the bridge reports the deepest point of each new touch).</summary>
+    public Collision(Collider other, ContactPoint contact, Vector3 relativeVelocity)
+    {
+        Collider = other;
+        _contact = contact;
+        RelativeVelocity = relativeVelocity;
+    }
+
     /// <summary>The other collider of the pair (the one this component's object touched).</summary>
-    public Collider Collider { get; init; } = null!;
+    public Collider Collider { get; }
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
     /// <summary>The other collider's rigid body, or none for a static collider.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
-    public IReadOnlyList<ContactPoint> Contacts { get; init; } = [];
-    public int ContactCount => Contacts.Count;
-    public ContactPoint GetContact(int index) => Contacts[index];
+    public int ContactCount => Collider is null ? 0 : 1;
+    public ContactPoint GetContact(int index) =>
+        index == 0 && ContactCount == 1 ? _contact : throw new ArgumentOutOfRangeException(nameof(index), index, $"the collision has {ContactCount} contact points");
+    /// <summary>The contact points as a list, made when asked for; code that runs on every contact reads <see cref="GetContact"/>.</summary>
+    public IReadOnlyList<ContactPoint> Contacts => ContactCount == 0 ? [] : [_contact];
     /// <summary>Velocity of the receiving collider's body relative to the other's, just before the step that made the contact.</summary>
-    public Vector3 RelativeVelocity { get; init; }
+    public Vector3 RelativeVelocity { get; }
 }
 
 /// <summary>

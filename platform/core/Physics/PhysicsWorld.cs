@@ -679,22 +679,12 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
                     var t = e.Touch;
                     if (!Live(t.A, t.B)) break;
                     // The library's normal points from A to B; each side gets it pointing toward itself.
-                    // A collision record is only made for objects with a component that listens.
+                    // A collision record (a value: nothing is allocated) only goes to objects with a component that listens.
                     if (HasListener(t.A, ContactHandlers.Collision))
-                        Send(t.A, new Collision
-                        {
-                            Collider = t.B,
-                            Contacts = [new ContactPoint(t.Point, -t.Normal, t.A, t.B, t.Separation)],
-                            RelativeVelocity = t.RelativeVelocity,
-                        });
+                        Send(t.A, new Collision(t.B, new ContactPoint(t.Point, -t.Normal, t.A, t.B, t.Separation), t.RelativeVelocity));
                     if (!Live(t.A, t.B)) break;
                     if (HasListener(t.B, ContactHandlers.Collision))
-                        Send(t.B, new Collision
-                        {
-                            Collider = t.A,
-                            Contacts = [new ContactPoint(t.Point, t.Normal, t.B, t.A, t.Separation)],
-                            RelativeVelocity = -t.RelativeVelocity,
-                        });
+                        Send(t.B, new Collision(t.A, new ContactPoint(t.Point, t.Normal, t.B, t.A, t.Separation), -t.RelativeVelocity));
                     break;
                 }
                 case EventKind.TriggerEnter:

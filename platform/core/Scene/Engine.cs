@@ -7,6 +7,11 @@ public sealed class EngineSettings
     public string ContentDir { get; set; } = "content";
     public string AppVersion { get; set; } = "1.0";
     public int Seed { get; set; } = 1;
+    /// <summary>
+    /// True when the run was given its seed (the app's --seed): a game that otherwise seeds its
+    /// generator by a rule of its own (the clock) takes <see cref="Seed"/> instead.
+    /// </summary>
+    public bool SeedGiven { get; set; }
     public bool Headless { get; set; } = true;
     public Action<string>? UrlOpener { get; set; }
 }

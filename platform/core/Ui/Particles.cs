@@ -60,6 +60,7 @@ public sealed class ParticleSystem : Component
     private int _nextBurst;
     private System.Random _rng = new(1);
     private bool _awake;
+    private readonly List<ParticleSystem> _children = new();
 
     public bool IsPlaying => _playing;
     public bool IsEmitting => _emitting;
@@ -110,11 +111,13 @@ public sealed class ParticleSystem : Component
         return false;
     }
 
+    /// <summary>The effects below this one, in a list kept for the purpose, so playing and the alive test allocate nothing.</summary>
     private List<ParticleSystem> ChildSystems()
     {
-        var list = GameObject.GetComponentsInChildren<ParticleSystem>(true);
-        list.Remove(this);
-        return list;
+        _children.Clear();
+        GameObject.GetComponentsInChildren(true, _children);
+        _children.Remove(this);
+        return _children;
     }
 
     /// <summary>Emits particles now.</summary>

@@ -1,14 +1,15 @@
 using System.Numerics;
+using Korvane.Chess;
 using Korvane.Platform;
 using Korvane.Platform.Desktop;
-using Korvane.Window.Tests;
 
-namespace Korvane.Chess.Tests;
+namespace Korvane.Window.Tests;
 
 /// <summary>
-/// The board in the real window, from the start pose, after an orbit, zoomed in and panned to a
-/// corner. The screenshots are kept in TestResults/screens at the top of the checkout, for a
-/// person to look at.
+/// The chess board in the real window, from the start pose, after an orbit, zoomed in and panned
+/// to a corner. The screenshots are kept in TestResults/screens at the top of the checkout, for a
+/// person to look at. (Here with the other window tests, which run one at a time: two windows
+/// open at once on one display take the focus from each other, and a window without it pauses.)
 /// </summary>
 public sealed class ChessWindowTests : IDisposable
 {
@@ -71,7 +72,7 @@ public sealed class ChessWindowTests : IDisposable
         var (start, orbit, zoom, corner, box) = WindowThread.Run(() =>
         {
             var settings = new EngineSettings { DataDir = _data, ContentDir = Path.Combine(RepoRoot(), "content") };
-            using var host = new DesktopHost(ChessContent.Source(settings.ContentDir), settings, new DesktopHostOptions { Width = 540, Height = 960, Audio = false });
+            using var host = new DesktopHost(ChessContent.Source(settings.ContentDir), settings, new DesktopHostOptions { Width = 540, Height = 960, Audio = false, FixedFrameTime = 1f / 60 });
             host.Start();
             Settle(host);
             var start = Take(host, Png("start"));
@@ -124,6 +125,43 @@ public sealed class ChessWindowTests : IDisposable
         Assert.True(Vector2.Distance(corner.Points["h1 square"], screenCentre) < 60, $"h1 is at {corner.Points["h1 square"]}");
         var h1 = Pixels.Load(corner.Path).AtScreen(corner.Points["h1 square"].X, corner.Points["h1 square"].Y);
         Assert.True(Pixels.Brightness(h1) > 150, $"h1 (a light square) shows {h1}");
+    }
+
+    [Theory]
+    // The mouse's way a frame, Ctrl (mirrored second touch) or Shift (second touch alongside), then what the camera did.
+    [InlineData("plain drag orbits", 10f, 0f, false, false, "orbit")]
+    [InlineData("Ctrl drag towards the centre pinches: farther", 10f, 0f, true, false, "farther")]
+    [InlineData("Ctrl drag away from the centre spreads: nearer", -10f, 0f, true, false, "nearer")]
+    [InlineData("Shift drag pans", 10f, 0f, false, true, "pan")]
+    public void Desktop_mouse_gestures_move_the_chess_camera(string gesture, float dx, float dy, bool ctrl, bool shift, string expected)
+    {
+        var content = Path.Combine(RepoRoot(), "content");
+        using var host = new HeadlessHost(ChessContent.Source(content), new EngineSettings { DataDir = _data }).Start();
+        host.Step(120);
+        var cam = ChessCamera.Instance!;
+        var before = (Yaw: cam.AngleHorizontal, cam.Distance, cam.TargetPosition);
+        var map = new DesktopInput();
+        var p = new Vector2(150, 480);
+        for (int i = 0; i <= 10; i++)
+        {
+            map.Apply(host.Engine.Input, p + new Vector2(dx, dy) * i, button: true, ctrl, Vector2.Zero, 540, 960, shift);
+            host.Step();
+        }
+        map.Apply(host.Engine.Input, p + new Vector2(dx, dy) * 10, button: false, false, Vector2.Zero, 540, 960);
+        host.Step();
+        bool turned = MathF.Abs(cam.AngleHorizontal - before.Yaw) > 1;
+        bool zoomed = MathF.Abs(cam.Distance - before.Distance) > 0.5f;
+        bool panned = Vector3.Distance(cam.TargetPosition, before.TargetPosition) > 0.5f;
+        var did = (turned, zoomed, panned);
+        var want = expected switch
+        {
+            "orbit" => (true, false, false),
+            "pan" => (false, false, true),
+            _ => (false, true, false),
+        };
+        Assert.True(did == want, $"{gesture}: turned {turned}, zoomed {zoomed}, panned {panned}");
+        if (expected == "farther") Assert.True(cam.Distance > before.Distance, gesture);
+        if (expected == "nearer") Assert.True(cam.Distance < before.Distance, gesture);
     }
 
     private static (byte, byte, byte) Rgb(Color c) => ((byte)MathF.Round(c.R * 255), (byte)MathF.Round(c.G * 255), (byte)MathF.Round(c.B * 255));
