@@ -37,7 +37,7 @@ public class PlayLoopTests
         Assert.False(BlackDialog.Instance!.IsVisible);
         ConfigAPI.Data.RemoteConfig.AdRewardEachLevel = [0];
 
-        f.Press(MainMenuDialog.Instance, "Play");
+        f.Press(MainMenuDialog.Instance, "Modes/Mode 0");
         Assert.True(BlackDialog.Instance.IsVisible);
         Assert.InRange(FadeAlpha, 0.01f, 0.99f);
         Assert.True(MainMenuDialog.Instance.IsVisible); // the menu goes only once the screen is black
