@@ -200,4 +200,40 @@ public class FlowTests
         ProfileAPI.Data.HighQuality = true;
         f.Game.ApplyQuality();
     }
+
+    [Fact]
+    public void TheDebugReadOutsShowOnlyWithTheDebugUi()
+    {
+        using var f = new BallGameFixture().LoadLevel(1);
+        var pause = PauseDialog.Instance!;
+        var lose = LooseDialog.Instance!;
+        var victory = VictoryDialog.Instance!;
+        try
+        {
+            foreach (bool debug in new[] { false, true })
+            {
+                ConfigData.ShowDebugUI = debug;
+                GameAPI.SelectedLevel = 4;
+                pause.Show();
+                Assert.Equal(debug, pause.FPSButton!.ActiveSelf);
+                Assert.Equal(debug, pause.LevelCaption!.GameObject.ActiveSelf);
+                if (debug) Assert.Equal(("5 lvl", "OFF"), (pause.LevelCaption.Text, pause.FPSCaption!.Text));
+                pause.OnResume();
+                GameAPI.SelectedLevel = 2;
+                lose.Show();
+                Assert.Equal(debug, lose.Level!.GameObject.ActiveSelf);
+                if (debug) Assert.Equal("3 lvl", lose.Level.Text);
+                lose.Hide();
+                victory.Show();
+                Assert.Equal(debug, victory.DebugCaption!.GameObject.ActiveSelf);
+                if (debug) Assert.Matches(@"^0 taps, \d+ sec$", victory.DebugCaption.Text);
+                victory.Hide();
+            }
+        }
+        finally
+        {
+            ConfigData.ShowDebugUI = false;
+            GameAPI.SelectedLevel = 1;
+        }
+    }
 }
