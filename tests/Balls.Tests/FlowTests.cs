@@ -217,7 +217,17 @@ public class FlowTests
                 pause.Show();
                 Assert.Equal(debug, pause.FPSButton!.ActiveSelf);
                 Assert.Equal(debug, pause.LevelCaption!.GameObject.ActiveSelf);
-                if (debug) Assert.Equal(("5 lvl", "OFF"), (pause.LevelCaption.Text, pause.FPSCaption!.Text));
+                if (debug)
+                {
+                    Assert.Equal(("5 lvl", "OFF"), (pause.LevelCaption.Text, pause.FPSCaption!.Text));
+                    // The overlay button shows the frame-rate read-out, which counts on while paused.
+                    f.Press(pause.FPSButton);
+                    Assert.Equal("ON", pause.FPSCaption.Text);
+                    f.Host.StepSeconds(0.6f);
+                    Assert.Matches(@"^\d+ fps  \d+\.\d ms$", f.Game.StatsOverlayGO!.GetComponent<StatsOverlay>()!.Caption!.Text);
+                    pause.OnFPS();
+                    Assert.False(f.Game.StatsOverlayGO.ActiveSelf);
+                }
                 pause.OnResume();
                 GameAPI.SelectedLevel = 2;
                 lose.Show();
