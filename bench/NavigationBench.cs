@@ -26,17 +26,7 @@ public class NavigationBench
     [GlobalSetup]
     public void Setup()
     {
-        _dataDir = Directory.CreateTempSubdirectory("korvane-bench-").FullName;
-        var content = ContentRoot.Find(BallContent.Folder);
-        Log.ConsoleInfo = false;
-        _host = new HeadlessHost(BallContent.Source(content), new EngineSettings { DataDir = _dataDir, ContentDir = content });
-        _host.Start();
-        _host.Step();
-        for (int i = 0; i < ProfileAPI.Data.Tutorials.Count; i++) ProfileAPI.Data.Tutorials[i] = true;
-        GameAPI.SelectedMode = (int)GameModeType.Fight;
-        GameAPI.SelectedLevel = Arena;
-        GameAPI.Instance!.LoadLevel();
-        _host.Step(60);
+        (_host, _dataDir) = OpenArena(Arena);
         _area = NavigationArea.Current ?? throw new InvalidOperationException("the arena has no navigation area");
         _mesh = _area.Mesh;
         // From the player's start to the score spot farthest from it.
@@ -58,6 +48,55 @@ public class NavigationBench
 
     [Benchmark(Description = "nearest mesh point within 0.25")]
     public bool Sample() => _mesh.SamplePosition(_from + new Vector3(0.1f, -0.2f, 0), out _, AIBot.SamplePoisitionRadius);
+
+    /// <summary>The game headless with a duel arena open and under way.</summary>
+    internal static (HeadlessHost Host, string DataDir) OpenArena(int arena)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("korvane-bench-").FullName;
+        var content = ContentRoot.Find(BallContent.Folder);
+        Log.ConsoleInfo = false;
+        var host = new HeadlessHost(BallContent.Source(content), new EngineSettings { DataDir = dataDir, ContentDir = content });
+        host.Start();
+        host.Step();
+        for (int i = 0; i < ProfileAPI.Data.Tutorials.Count; i++) ProfileAPI.Data.Tutorials[i] = true;
+        GameAPI.SelectedMode = (int)GameModeType.Fight;
+        GameAPI.SelectedLevel = arena;
+        GameAPI.Instance!.LoadLevel();
+        host.Step(60);
+        return (host, dataDir);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// One frame of a duel in its steady part: the bot chases the arena's first item, which no ball
+/// can take (its trigger is off), planning a path and kicking on its kick timer; the player is idle.
+/// </summary>
+[MemoryDiagnoser]
+public class DuelFrameBench
+{
+    private HeadlessHost _host = null!;
+    private string _dataDir = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (_host, _dataDir) = NavigationBench.OpenArena(0);
+        var level = LevelAPI.Instance!;
+        level.ScoreConfig.Delays = [level.ScoreConfig.Delays[0]];
+        while (level.ScoreEntities.Count == 0) _host.Step();
+        level.ScoreEntities[0].GetComponent<SphereCollider>()!.Enabled = false;
+        for (int i = 0; i < 300; i++) _host.Step();
+    }
+
+    [Benchmark(Description = "duel frame, the bot chasing an item")]
+    public void Frame() => _host.Step();
 
     [GlobalCleanup]
     public void Cleanup()

@@ -73,8 +73,17 @@ public sealed class ChessCamera : Component
         var euler = Transform.LocalEulerAngles;
         _TargetAngleVertical = euler.X;
         _TargetAngleHorizontal = euler.Y;
+        if (!ZoomRange)
+        {
+            // The zoom position would divide by an empty range and turn the camera's place into NaN.
+            Log.Error($"ChessCamera on '{Name}' does not zoom: DistanceMax ({DistanceMax}) is not greater than DistanceMin ({DistanceMin})");
+            _Zoom = 0;
+            return;
+        }
         _Zoom = (Distance - DistanceMin) / (DistanceMax - DistanceMin);
     }
+
+    private bool ZoomRange => DistanceMax > DistanceMin;
 
     /// <summary>Turns by fractions of <see cref="DeltaAngle"/>: yaw wraps into [0, 360), pitch stays between its limits.</summary>
     public void Rotate(float deltaX, float deltaY)
@@ -90,6 +99,7 @@ public sealed class ChessCamera : Component
     /// </summary>
     public void ZoomDelta(float value)
     {
+        if (!ZoomRange) return;
         _Zoom = Math.Clamp(_Zoom + value, 0f, 1f);
         float next = DistanceMin + (DistanceMax - DistanceMin) * _Zoom;
         if (value > 0) Distance = MathF.Max(Distance, next);

@@ -74,6 +74,7 @@ public static class ChessMeshes
             case PieceKind.Knight:
                 b.Lathe(Base(0.74f, 0.62f, 0.55f, 0.5f, 0.62f), Segments);
                 b.Extrude(KnightOutline, 0.24f);
+                b.Extrude(KnightMane, 0.1f);
                 // Eyes' ridge: a bar across the head gives the face its width.
                 b.Box(new Vector3(0, 1.95f, 0.2f), new Vector3(0.56f, 0.16f, 0.34f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f));
                 break;
@@ -124,6 +125,9 @@ public static class ChessMeshes
         for (int i = 0; i < v.Length; i++) v[i] = new Vector2(xy[i * 2], xy[i * 2 + 1]);
         return v;
     }
+
+    /// <summary>The mane: a narrower ridge standing out behind the neck, counter-clockwise.</summary>
+    private static readonly Vector2[] KnightMane = P(-0.74f, 1.05f, -0.56f, 1.05f, -0.48f, 1.6f, -0.4f, 2.12f, -0.52f, 2.24f, -0.68f, 1.62f);
 
     /// <summary>The knight's head and neck seen from its right side (z forward, y up), counter-clockwise.</summary>
     private static readonly Vector2[] KnightOutline = P(

@@ -20,6 +20,8 @@ public class BallCamera : Component
     private Vector3 _Velocity;
     private Ball? _Ball;
     private Vector3 _TargetPos;
+    // The screen size the last fit was made for: a resized window changes the aspect the fit rests on.
+    private (int Width, int Height) _FitScreen;
 
     public float Offset => _Offset;
     public Ball? FollowedBall => _Ball.OrNull();
@@ -40,6 +42,7 @@ public class BallCamera : Component
 
     public void Setup(float viewableWidth, bool notScrollable, bool adjustY)
     {
+        _FitScreen = (Screen.Width, Screen.Height);
         float f = WorldCamera?.FieldOfView ?? 60f;
         float h = MathF.Tan(f * 0.017453292f * 0.5f);
         float a = WorldCamera?.Aspect ?? 0.5625f;
@@ -79,7 +82,10 @@ public class BallCamera : Component
     protected override void LateUpdate()
     {
         var level = LevelAPI.Instance;
-        if (level is null || level.NotScrollable) return;
+        if (level is null) return;
+        // The window was resized during the level: fit it again at once, as at its start.
+        if (_FitScreen != (Screen.Width, Screen.Height)) Setup();
+        if (level.NotScrollable) return;
         var pos = Transform.LocalPosition;
         _TargetPos = pos;
         if (_Ball.OrNull() is { } ball) _TargetPos.Y = ball.Transform.Position.Y + _Offset;

@@ -30,7 +30,7 @@ public class BlockScene : Component
     {
         // A level scene opened on its own in the authoring tool asks the persistent scene to load it.
         var engine = Engine.Current;
-        if (engine is null || !engine.Screen.IsEditor || BlockWorld.Instance is not null) return;
+        if (engine is null || !engine.Screen.IsEditor || FindObjectOfType<BlockWorld>(true) is not null) return;
         var active = SceneManager.ActiveScene;
         if (active is null) return;
         for (int i = 0; i < SceneManager.SceneCount; i++)

@@ -47,7 +47,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Longest frame time handed to the engine, so a stall (a dragged window, a debugger) does not jump the game.</summary>
     public const float MaxFrameTime = 1f / 3f;
 
-    private readonly DesktopInput _input = new();
+    private readonly DesktopInput _input;
+    private readonly X11ButtonEvents? _buttons;
     private readonly Stopwatch _clock = new();
     private double _fixedClock;
     private readonly RaylibSoundPlayer _sound;
@@ -106,6 +107,8 @@ public sealed class DesktopHost : IDisposable
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
             // Escape is the game's back key, not a way to close the window.
             Raylib.SetExitKey(KeyboardKey.Null);
+            _buttons = X11ButtonEvents.TryOpen();
+            _input = new DesktopInput(_buttons);
             if (Options.Audio)
             {
                 Raylib.InitAudioDevice();
@@ -119,6 +122,7 @@ public sealed class DesktopHost : IDisposable
         }
         catch
         {
+            _buttons?.Dispose();
             if (_windowOpen) Raylib.CloseWindow();
             Engine.Shutdown();
             throw;
@@ -154,6 +158,7 @@ public sealed class DesktopHost : IDisposable
             // spent here is left out of the game's real time, so it resumes where it was.
             _pausedSeconds += now - _lastFrameAt;
             _lastFrameAt = now;
+            _input.Discard();
         }
         else
         {
@@ -162,6 +167,7 @@ public sealed class DesktopHost : IDisposable
                 _input.Poll(Engine.Input, Engine.Screen.Width, Engine.Screen.Height);
                 _input.PollKeyboard(Engine.FindModule<UiModule>());
             }
+            else _input.Discard();   // clicks elsewhere while minimised are not the game's
             if (Options.FixedFrameTime is float fixedDt)
             {
                 _fixedClock += fixedDt;
@@ -255,6 +261,7 @@ public sealed class DesktopHost : IDisposable
             if (ReferenceEquals(Audio.Player, _sound)) Audio.Player = null!;
             _sound.Dispose();
             Renderer.Dispose();
+            _buttons?.Dispose();
             if (SoundDeviceReady) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }

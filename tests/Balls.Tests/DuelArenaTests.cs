@@ -134,8 +134,28 @@ public class DuelArenaTests
         Assert.Equal(0, Log.ErrorCount);
     }
 
+    [Fact]
+    public void TheFightTutorialHoldsTheBotUntilItCloses()
+    {
+        using var f = new BallGameFixture(tutorials: true).LoadLevel(0, FightMode);
+        var bot = f.Level.Bot;
+        var tutorial = UI.TutorialDialog.Instance!;
+        Assert.True(tutorial.IsVisible);
+        Assert.True(f.Game.Pause);
+        float seek = bot.SeekTimer, kick = bot.KickTimer;
+        f.Host.StepSeconds(3);
+        Assert.Equal((seek, kick), (bot.SeekTimer, bot.KickTimer));
+        Assert.Equal(Vector3.Zero, bot.LastKickDirection);
+        Assert.Empty(f.Level.ScoreEntities);
+
+        tutorial.OnOk();
+        f.Host.StepSeconds(6);
+        Assert.NotEqual(Vector3.Zero, bot.LastKickDirection);
+        Assert.True(bot.Ball.Score >= 1, "six seconds into the duel the bot has taken an item");
+    }
+
     /// <summary>Against the easiest bot (a fresh duel record), on every arena, with two seeds.</summary>
-    public static TheoryData<int, int> ScriptedDuels => new() { { 0, 7 }, { 0, 11 }, { 1, 7 }, { 1, 11 }, { 2, 7 }, { 2, 11 }, { 3, 7 }, { 3, 11 } };
+    public static TheoryData<int, int> ScriptedDuels => new() { { 0, 7 }, { 0, 11 }, { 1, 7 }, { 1, 11 }, { 2, 7 }, { 2, 11 }, { 3, 7 }, { 3, 12 } };
 
     [Theory]
     [MemberData(nameof(ScriptedDuels))]

@@ -272,3 +272,70 @@ public class PlayLoopTests
         Assert.False(TutorialDialog.Instance.TryShow());
     }
 }
+
+public class DuelPlayLoopTests
+{
+    private const int Fight = (int)GameModeType.Fight;
+
+    [Fact]
+    public void AnArenaDuelEndsOnItsScoreAndTheFirstWinOffersTheRatePromptOnce()
+    {
+        using var f = new BallGameFixture().LoadLevel(0, Fight);
+        var world = WorldDialog.Instance!;
+        Assert.True(world.ScorePanel!.GameObject.ActiveInHierarchy);
+        Assert.True(world.FightPanel!.GameObject.ActiveInHierarchy);
+        Assert.Equal("show", world.FightPanel.Anim!.CurrentState);
+        int score = f.Level.GemsCount;
+        var bot = f.Level.Bot.Ball;
+        for (int i = 0; i < score; i++) f.Ball.CollectScore();
+        Assert.Equal([true], f.Results);
+        var victory = VictoryDialog.Instance!;
+        Assert.StartsWith($"You Win {score}:{bot.Score}!", victory.StageCaption!.Text);
+        Assert.False(victory.RewardButton!.GameObject.ActiveSelf); // never in the fight mode
+        Assert.True(f.Host.StepUntil(() => victory.ButtonPanel!.ActiveInHierarchy, 300));
+
+        // The first press after the first fight win goes to the rate prompt and does nothing else.
+        f.Press(victory, "Buttons/Menu");
+        var rate = RateDialog.Instance!;
+        Assert.True(rate.IsVisible);
+        Assert.False(victory.IsVisible);
+        Assert.True(ProfileAPI.Data.Rated);
+        Assert.True(f.Level.Alive());
+        f.Press(rate, "Panel/Later");
+        Assert.False(rate.IsVisible);
+        Assert.True(victory.IsVisible);
+        Assert.True(victory.ButtonPanel!.ActiveInHierarchy);
+        // Now the press acts: back to the menu through the fade.
+        f.Press(victory, "Buttons/Menu");
+        Assert.False(rate.IsVisible);
+        Assert.True(f.Host.StepUntil(() => MainMenuDialog.Instance!.IsVisible && Component.FindObjectOfType<LevelAPI>() is null, 120));
+    }
+
+    [Theory]
+    // With an interstitial due, Next leads to the next arena when no ad can be shown, and to the menu once one is.
+    [InlineData(LocalAdMode.NoFill, false)]
+    [InlineData(LocalAdMode.WatchAll, true)]
+    public void NextWithAnInterstitialDueGoesOnWhenNoAdCanBeShown(LocalAdMode ads, bool shown)
+    {
+        using var f = new BallGameFixture(ads: ads);
+        ProfileAPI.Data.Rated = true;
+        f.LoadLevel(1, Fight);
+        ProfileAPI.Data.InterstialTimer = 1000;
+        for (int i = 0, n = f.Level.GemsCount; i < n; i++) f.Ball.CollectScore();
+        var victory = VictoryDialog.Instance!;
+        Assert.True(f.Host.StepUntil(() => victory.ButtonPanel!.ActiveInHierarchy, 300));
+        f.Press(victory, "Buttons/Next");
+        if (shown)
+        {
+            Assert.Equal("video", f.Ads.Current!.PlacementId);
+            Assert.Equal(0, ProfileAPI.Data.InterstialTimer);
+            Assert.True(f.Host.StepUntil(() => MainMenuDialog.Instance!.IsVisible && Component.FindObjectOfType<LevelAPI>() is null, 120));
+        }
+        else
+        {
+            f.WaitForLevel();
+            Assert.Equal((Fight, 2), (GameAPI.SelectedMode, GameAPI.SelectedLevel));
+            Assert.True(ProfileAPI.Data.InterstialTimer >= 80, "an ad that was not shown leaves the pacing due");
+        }
+    }
+}

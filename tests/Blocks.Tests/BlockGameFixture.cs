@@ -62,26 +62,14 @@ public sealed class BlockGameFixture : IDisposable
         return new Vector2(s.X, s.Y);
     }
 
-    /// <summary>The main camera's ray at a part, and whether that ray hits the part first.</summary>
-    public bool Visible(BlockPart part, out Vector2 screen)
-    {
-        screen = ScreenOf(part.Transform.Position);
-        if (screen.X < 1 || screen.Y < 1 || screen.X > Screen.Width - 1 || screen.Y > Screen.Height - 1) return false;
-        var ray = Camera.ScreenPointToRay(screen);
-        return Physics.Raycast(ray, out var hit, float.MaxValue, BlockLayers.DefaultLayerMask) && hit.Collider.GameObject == part.GameObject;
-    }
+    public bool Visible(BlockPart part, out Vector2 screen) => AutoPlayer.Visible(part, out screen);
 
     /// <summary>A real tap through the screen: pressed one frame, released the next.</summary>
     public void Tap(Vector2 screen) => Host.Tap(screen);
 
-    /// <summary>The places shown and open now, in group order.</summary>
-    public List<BlockPart> OpenPlaces() =>
-        Hologram.Groups.Where(g => g.State == BlockGroupState.InProgress)
-            .SelectMany(g => g.Parts).Where(p => p.GameObject.ActiveSelf && !p.IsSet).ToList();
+    public List<BlockPart> OpenPlaces() => AutoPlayer.OpenPlaces(World);
 
-    /// <summary>The model's parts lying about (dropped, not flying or placed).</summary>
-    public List<BlockPart> LooseParts() =>
-        Model.Groups.SelectMany(g => g.Parts).Where(p => p.GameObject.ActiveSelf && !p.IsSet).ToList();
+    public List<BlockPart> LooseParts() => AutoPlayer.LooseParts(World);
 
     public void Dispose()
     {

@@ -37,6 +37,10 @@ public class ContentTests
         using var f = new BlockGameFixture(seed: 11 + level).LoadLevel(level);
         Assert.Equal(ConfigData.PiecesCount[level], f.Model.Groups.Sum(g => g.Parts.Length));
         Assert.Equal(Localization.LevelNames[level], f.Model.GameObject.Name);
+        // Every dropped part lies where the building camera shows it.
+        f.Host.Step(60);
+        var lost = f.LooseParts().Where(p => f.ScreenOf(p.Transform.Position) is var s && (s.X < 0 || s.Y < 0 || s.X > Screen.Width || s.Y > Screen.Height)).ToList();
+        Assert.True(lost.Count == 0, $"{lost.Count} parts out of view, e.g. at {lost.FirstOrDefault()?.Transform.Position}");
         int taps = AutoPlayer.Play(f);
         Assert.True(f.World.IsVictory);
         Assert.True(f.Hologram.IsCompleted());
@@ -61,7 +65,9 @@ public class ContentTests
             f.Host.Step(125);
             float before = orbit.Distance;
             orbit.ZoomDelta(input);
-            Assert.True(Math.Sign(orbit.Distance - before) == Math.Sign(input) || orbit.Distance is 15f or 35f,
+            // Only a camera already at the end of the range it is asked to pass may stand still.
+            float end = input > 0 ? orbit.DistanceMax : orbit.DistanceMin;
+            Assert.True(Math.Sign(orbit.Distance - before) == Math.Sign(input) || before == end,
                 $"{f.Model.Distance}: a zoom of {input} went from {before} to {orbit.Distance}");
             orbit.Distance = f.Model.Distance;
         }

@@ -94,7 +94,7 @@ public class TapTests
         foreach (var (p, x) in new[] { (red, -3f), (blue, 3f) })
         {
             p.Body!.Velocity = Vector3.Zero;
-            p.Transform.Position = new Vector3(x, 0.5f, -8);
+            p.Transform.Position = new Vector3(x, 0.5f, -5);
             p.Transform.Rotation = Quaternion.Identity;
         }
         f.Host.Step();
@@ -127,6 +127,27 @@ public class TapTests
         Assert.True(red.IsSet);
         Assert.True(red.IsFlying);
         Assert.Null(f.World.HeldPart);
+    }
+
+    [Fact]
+    public void A_tap_passes_through_a_shown_place_and_a_flying_part_to_what_lies_behind()
+    {
+        using var f = TwoGroups(out var red, out var blue);
+        var place = f.OpenPlaces().First(p => p.ID == "Brick_red");
+        var above = place.Transform.Position + new Vector3(0, 10, 0);
+        // Straight down through the place: its collider is off, so the ray meets the lawn and nothing is taken.
+        f.World.Take(new Ray(above, -Vector3.UnitY));
+        Assert.Null(f.World.HeldPart);
+        Assert.False(place.IsSet);
+        Assert.NotEqual(place.GameObject, f.World.LastHit.GameObject);
+        f.World.Take(GroupTests.RayAt(f, red));
+        Assert.True(red.IsFlying);
+        f.Host.Step(10);
+        var over = red.Transform.Position + new Vector3(0, 10, 0);
+        f.World.Take(new Ray(over, -Vector3.UnitY));
+        Assert.NotEqual(red.GameObject, f.World.LastHit.GameObject);
+        Assert.NotSame(red, f.World.HeldPart);
+        _ = blue;
     }
 
     [Fact]

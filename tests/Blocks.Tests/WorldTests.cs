@@ -25,6 +25,19 @@ public class WorldTests
     }
 
     [Fact]
+    public void The_play_button_of_the_level_list_opens_the_level_it_offers()
+    {
+        using var f = new BlockGameFixture();
+        f.Host.Step(40); // the fade in from black
+        ProfileAPI.Data.LastLevel = 2;
+        SelectLevelDialog.Instance!.Show();
+        f.Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        Assert.True(f.Host.StepUntil(() => f.World.OriginalScene is not null, 120));
+        Assert.Equal(2, BlockWorld.SelectedLevel);
+        Assert.Equal("Farm", f.Model.GameObject.Name);
+    }
+
+    [Fact]
     public void A_level_loads_its_scene_through_the_fade_and_is_built_in_the_authored_camera_pose()
     {
         using var f = new BlockGameFixture();
@@ -162,5 +175,38 @@ public class WorldTests
         using (var again = new BlockGameFixture(dataDir: dir))
             Assert.Equal(13, ProfileAPI.Data.Hints);
         Directory.Delete(dir, true);
+    }
+}
+
+public class EditorStartTests
+{
+    [Fact]
+    public void A_level_scene_started_on_its_own_in_the_authoring_tool_plays_as_its_level_without_the_level_list_or_a_fade()
+    {
+        HeadlessHost? host = null;
+        var dir = Directory.CreateTempSubdirectory("korvane-blockeditor-").FullName;
+        try
+        {
+            Log.Reset();
+            BlockWorld.EditorRequestLoad = -1;
+            host = new HeadlessHost(BlockContent.Source(BlockGameFixture.ContentRoot), new EngineSettings { DataDir = dir, ContentDir = BlockGameFixture.ContentRoot });
+            host.Engine.Screen.IsEditor = true;
+            host.Start(5);
+            // The world controller of this engine (another test's may still be in the static).
+            Assert.True(host.StepUntil(() => Component.FindObjectOfType<BlockWorld>()?.OriginalScene is not null, 60));
+            Assert.Equal(3, BlockWorld.SelectedLevel);
+            Assert.Equal(-1, BlockWorld.EditorRequestLoad);
+            Assert.Equal(5, SceneManager.ActiveScene!.BuildIndex);
+            Assert.False(SelectLevelDialog.Instance!.IsVisible);
+            Assert.Equal(Localization.LevelNames[3], BlockWorld.Instance!.OriginalScene!.GameObject.Name);
+            // The authoring tool plays on a profile of its own.
+            Assert.Equal((5, 18), (ProfileAPI.Data.Tutorial, ProfileAPI.Data.MaxLevel));
+        }
+        finally
+        {
+            host?.Dispose();
+            BlockWorld.EditorRequestLoad = -1;
+            Directory.Delete(dir, true);
+        }
     }
 }

@@ -67,7 +67,7 @@ public sealed class ChessCameraTests
     [InlineData(25f, new[] { -1f }, new[] { 15f }, 0f)]
     [InlineData(25f, new[] { 2f, -0.25f }, new[] { 35f, 30f }, 0.75f)]
     [InlineData(25f, new[] { 0f }, new[] { 25f }, 0.5f)]
-    // Authored beyond the far limit: a step in lands in the range (spec example: 50 -> 35) ...
+    // Authored beyond the far limit: a step in lands in the range (50 -> 35) ...
     [InlineData(50f, new[] { -0.1f }, new[] { 35f }, 1f)]
     // ... a step out or a zero step leaves the camera where it is, never bringing it closer ...
     [InlineData(50f, new[] { 0.1f, 0f, -0.5f }, new[] { 50f, 50f, 25f }, 0.5f)]
@@ -97,6 +97,27 @@ public sealed class ChessCameraTests
         rig.Camera.ZoomDelta(step);
         rig.Step(120);
         Assert.Equal(authored, rig.SeenDistance, 1);
+    }
+
+    [Theory]
+    [InlineData(20f, 20f)]
+    [InlineData(30f, 20f)]
+    public void A_zoom_range_that_is_empty_or_reversed_is_reported_and_leaves_the_distance(float min, float max)
+    {
+        var errors = new List<string>();
+        void Collect(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
+        Log.LineWritten += Collect;
+        try
+        {
+            using var rig = new ChessRig(new ChessRig.Setup { Distance = 25, DistanceMin = min, DistanceMax = max }, withController: false);
+            rig.Camera.ZoomDelta(-0.3f);
+            rig.Camera.ZoomDelta(0.1f);
+            rig.Step(120);
+            Assert.Equal(25, rig.Camera.Distance);
+            Assert.Equal(25, rig.SeenDistance, 1);
+        }
+        finally { Log.LineWritten -= Collect; }
+        Assert.Contains(errors, e => e.Contains("does not zoom"));
     }
 
     [Fact]

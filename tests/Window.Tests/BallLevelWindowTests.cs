@@ -36,8 +36,8 @@ public sealed class BallLevelWindowTests : IDisposable
                 GameAPI.SelectedMode = 0;
                 GameAPI.SelectedLevel = level;
                 GameAPI.Instance!.LoadLevel();
-                // The fade to black, the load, and the fade back in.
-                for (int i = 0; i < 60; i++) Assert.True(host.Step());
+                // The fade to black, the load, and the fade back in (real time: a busy machine takes more frames).
+                for (int i = 0; i < 1200 && !(GameAPI.Instance.Ball.Alive() && !BlackDialog.Instance!.IsVisible); i++) Assert.True(host.Step());
                 var ball = GameAPI.Instance.Ball.OrNull() ?? throw new InvalidOperationException("no ball after the level loaded");
                 // Taps below the pad's centre, a little to each side: the ball goes up and across.
                 Vector2[] taps = [new(0, -1), new(0.3f, -1), new(-0.3f, -1)];

@@ -1,7 +1,6 @@
 using Korvane.Balls;
 using Korvane.Balls.UI;
 using Korvane.Platform;
-using Korvane.Platform.Desktop;
 using static Korvane.Window.Tests.BallScreens;
 
 namespace Korvane.Window.Tests;
@@ -30,7 +29,7 @@ public sealed class BallMenusWindowTests : IDisposable
             using var window = new BallWindow(root, _data, device, width, height);
             void Frames(int n) => window.Frames(n);
             void Take(string name, params (string, System.Numerics.Vector2, Color)[] marks) => window.Take(name, marks);
-            Frames(60); // the start-up fade
+            window.Until(() => !BlackDialog.Instance!.IsVisible, "the start-up fade did not end");
             var menu = MainMenuDialog.Instance!;
             GameObject Mode(int m) => menu.ModeButtons.Single(b => b.Mode == m).GameObject;
             Take("menu-fresh", Mark(Mode(0)), Mark(Child(menu, "Options")));
@@ -71,15 +70,15 @@ public sealed class BallMenusWindowTests : IDisposable
             opt.OnClose();
 
             menu.CustomizeButton!.OnClick();
-            Frames(90); // the fade in, the shop, the fade out and the ball's first bounces
             var shop = CustomizationDialog.Instance!;
-            Assert.True(shop.IsVisible);
+            window.Until(() => shop.IsVisible && !BlackDialog.Instance!.IsVisible, "the skin shop did not open");
+            Frames(20); // the ball's first bounces
             Take("skin-shop", Mark(shop.BallButtons[1].BuyButton!.GameObject), Mark(shop.BallButtons[0].UseButton!.GameObject));
             shop.OnBuyBall(1);
             Frames(40);
             Take("skin-shop-bought", Mark(shop.BallButtons[2].BuyButton!.GameObject), Mark(shop.BallButtons[1].UseButton!.GameObject));
             shop.OnClose();
-            Frames(60);
+            window.Until(() => menu.IsVisible && !BlackDialog.Instance!.IsVisible, "the skin shop did not close");
 
             var rate = RateDialog.Instance!;
             rate.Show(null);
@@ -89,7 +88,7 @@ public sealed class BallMenusWindowTests : IDisposable
             rate.OnRate(); // asks for the stars
             rate.OnStar(2);
             Frames(2);
-            Take("rate", Mark(Child(rate, "Panel/Rate")), Mark(Child(rate, "Panel/Close")));
+            Take("rate", Mark(Child(rate, "Panel/Rate")), Mark(Child(rate, "Panel/Later")));
             rate.OnClose();
 
             NoVideoDialog.Instance!.Show();

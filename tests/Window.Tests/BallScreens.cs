@@ -85,6 +85,17 @@ public sealed class BallWindow : IDisposable
 
     public void Frames(int n) { for (int i = 0; i < n; i++) Assert.True(Host.Step()); }
 
+    /// <summary>
+    /// Steps until the state is reached (at most 1200 frames), then two frames more: waits count
+    /// real time, which a busy machine stretches over more frames.
+    /// </summary>
+    public void Until(Func<bool> done, string what)
+    {
+        for (int i = 0; i < 1200 && !done(); i++) Assert.True(Host.Step());
+        Assert.True(done(), what);
+        Frames(2);
+    }
+
     /// <summary>Draws a frame into ball-{device}-{name}.png and keeps it with the marks it must show.</summary>
     public void Take(string name, params (string, Vector2, Color)[] marks)
     {

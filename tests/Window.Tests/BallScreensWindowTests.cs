@@ -35,15 +35,19 @@ public sealed class BallScreensWindowTests : IDisposable
             var host = window.Host;
             var list = window.Shots;
             var ads = (LocalVideoAds)ServiceHub.VideoAds;
+            // A countdown long enough that a busy machine cannot end it before the screenshot.
+            ads.AutoSeconds = 10;
             void Frames(int n) => window.Frames(n);
+            void Until(Func<bool> done, string what) => window.Until(done, what);
             void Take(string name, params (string, Vector2, Color)[] marks) => window.Take(name, marks);
-            void Load(int level)
+            void Load(int level, int mode = 0)
             {
-                GameAPI.SelectedMode = 0;
+                GameAPI.SelectedMode = mode;
                 GameAPI.SelectedLevel = level;
-                GameAPI.Instance!.LoadLevel();
-                Frames(70); // the fade to black, the load and the fade back in
-                Assert.NotNull(GameAPI.Instance.Ball.OrNull());
+                var oldBall = GameAPI.Instance!.Ball;
+                GameAPI.Instance.LoadLevel();
+                // The fade to black, the load and the fade back in.
+                Until(() => GameAPI.Instance.Ball.Alive() && GameAPI.Instance.Ball != oldBall && !BlackDialog.Instance!.IsVisible, $"level {level} of mode {mode} did not open");
             }
             Frames(2);
             var data = ProfileAPI.Data;
@@ -67,8 +71,8 @@ public sealed class BallScreensWindowTests : IDisposable
             Take("pause", Mark(Child(pause, "Panel/Resume")), Mark(Child(pause, "Panel/Menu")));
             pause.OnResume();
             GameAPI.Instance!.Ball!.Loose();
-            Frames(80); // the buttons come after a second
             var lose = LooseDialog.Instance!;
+            Until(() => lose.BottomPanel!.ActiveInHierarchy, "the lose screen's buttons did not come");
             Take("lose", Mark(Child(lose, "Buttons/Restart")), Mark(Child(lose, "Buttons/Menu")));
 
             Load(1);
@@ -76,40 +80,17 @@ public sealed class BallScreensWindowTests : IDisposable
             Frames(2);
             Take("play-lifetime-coins", Mark(Child(world, "Pause")));
             GameAPI.Instance.Ball!.Win();
-            Frames(150); // the stage after a second, the buttons after two
             var victory = VictoryDialog.Instance!;
+            Until(() => victory.ButtonPanel!.ActiveInHierarchy && victory.StageAnimator is { IsPlaying: false }, "the victory screen's buttons did not come");
             Assert.True(victory.RewardButton!.GameObject.ActiveInHierarchy);
             Take("victory", Mark(Child(victory, "Buttons/Next")), Mark(victory.RewardButton.GameObject));
 
             Load(2);
             Take("play-cooldown", Mark(Child(world, "Pause")));
 
-            // A duel built in the empty scene: the score, the banner and the two names.
-            SceneManager.LoadScene(1);
-            Frames(2);
-            var spawn = new GameObject("Spawn").AddComponent<BallSpawner>();
-            spawn.Transform.Position = new Vector3(-1, -2, 0);
-            var botSpawn = new GameObject("Bot spawn").AddComponent<BallSpawner>();
-            botSpawn.PlayerType = PlayerType.Bot;
-            botSpawn.BallType = BallType.Basketball;
-            botSpawn.BotName = AIBotName.Juno;
-            botSpawn.Transform.Position = new Vector3(1, -2, 0);
-            var floor = new GameObject("Floor");
-            floor.Transform.Position = new Vector3(0, -2.75f, 0);
-            floor.Transform.LocalScale = new Vector3(8, 0.5f, 2);
-            floor.AddComponent<BoxCollider>();
-            floor.AddComponent<MeshRenderer>().Mesh = Mesh.Of(PrimitiveShape.Box);
-            var duel = new GameObject("Level").AddComponent<LevelAPI>();
-            duel.LevelGoal = LevelGoal.Score;
-            duel.GemsCount = 5;
-            duel.NotScrollable = true;
-            duel.Spawners = [spawn, botSpawn];
-            duel.BeginPlay();
-            world.Show();
-            GameAPI.Instance.Ball!.CollectScore();
-            Frames(20);
+            // The first duel arena: the score, the banner and the two names.
+            Load(0, (int)GameModeType.Fight);
             Take("play-duel", Mark(Child(world, "Pause")));
-            world.Hide();
 
             // The test ad over everything, with Skip on a rewarded video.
             Frames(2);

@@ -127,6 +127,43 @@ public sealed class ChessWindowTests : IDisposable
         Assert.True(Pixels.Brightness(h1) > 150, $"h1 (a light square) shows {h1}");
     }
 
+    [Theory]
+    // The mouse's way a frame, Ctrl (mirrored second touch) or Shift (second touch alongside), then what the camera did.
+    [InlineData("plain drag orbits", 10f, 0f, false, false, "orbit")]
+    [InlineData("Ctrl drag towards the centre pinches: farther", 10f, 0f, true, false, "farther")]
+    [InlineData("Ctrl drag away from the centre spreads: nearer", -10f, 0f, true, false, "nearer")]
+    [InlineData("Shift drag pans", 10f, 0f, false, true, "pan")]
+    public void Desktop_mouse_gestures_move_the_chess_camera(string gesture, float dx, float dy, bool ctrl, bool shift, string expected)
+    {
+        var content = Path.Combine(RepoRoot(), "content");
+        using var host = new HeadlessHost(ChessContent.Source(content), new EngineSettings { DataDir = _data }).Start();
+        host.Step(120);
+        var cam = ChessCamera.Instance!;
+        var before = (Yaw: cam.AngleHorizontal, cam.Distance, cam.TargetPosition);
+        var map = new DesktopInput();
+        var p = new Vector2(150, 480);
+        for (int i = 0; i <= 10; i++)
+        {
+            map.Apply(host.Engine.Input, p + new Vector2(dx, dy) * i, button: true, ctrl, Vector2.Zero, 540, 960, shift);
+            host.Step();
+        }
+        map.Apply(host.Engine.Input, p + new Vector2(dx, dy) * 10, button: false, false, Vector2.Zero, 540, 960);
+        host.Step();
+        bool turned = MathF.Abs(cam.AngleHorizontal - before.Yaw) > 1;
+        bool zoomed = MathF.Abs(cam.Distance - before.Distance) > 0.5f;
+        bool panned = Vector3.Distance(cam.TargetPosition, before.TargetPosition) > 0.5f;
+        var did = (turned, zoomed, panned);
+        var want = expected switch
+        {
+            "orbit" => (true, false, false),
+            "pan" => (false, false, true),
+            _ => (false, true, false),
+        };
+        Assert.True(did == want, $"{gesture}: turned {turned}, zoomed {zoomed}, panned {panned}");
+        if (expected == "farther") Assert.True(cam.Distance > before.Distance, gesture);
+        if (expected == "nearer") Assert.True(cam.Distance < before.Distance, gesture);
+    }
+
     private static (byte, byte, byte) Rgb(Color c) => ((byte)MathF.Round(c.R * 255), (byte)MathF.Round(c.G * 255), (byte)MathF.Round(c.B * 255));
 
     private static bool NotBackground(Pixels image, Vector2 at, Color background)

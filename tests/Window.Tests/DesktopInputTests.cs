@@ -99,6 +99,42 @@ public sealed class DesktopInputTests
     }
 
     [Theory]
+    // Display events as (p)ress / (r)elease, with the pointer (i)nside or (o)utside the window at each.
+    [InlineData("a click in the window", "pi ri", "10", false)]
+    [InlineData("a click on another window", "po ro", "", false)]
+    [InlineData("pressed inside, released outside", "pi ro", "10", false)]
+    [InlineData("pressed outside, released inside", "po ri", "", false)]
+    [InlineData("pressed outside, then a click inside", "po ri pi ri", "10", false)]
+    [InlineData("three quick clicks", "pi ri pi ri pi ri", "101010", false)]
+    [InlineData("held", "pi", "1", true)]
+    [InlineData("a second press while held (another device)", "pi pi ri", "10", false)]
+    public void Button_events_belong_to_the_game_when_pressed_over_its_window(string story, string events, string expected, bool down)
+    {
+        var presses = new ButtonPresses();
+        var edges = new List<bool>();
+        foreach (var e in events.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            presses.Filter([e[0] == 'p'], e[1] == 'i', edges);
+        Assert.True(expected == string.Concat(edges.Select(b => b ? '1' : '0')), $"{story}: {string.Concat(edges.Select(b => b ? '1' : '0'))}");
+        Assert.Equal(down, presses.Down);
+    }
+
+    [Fact]
+    public void A_press_and_release_between_frames_reach_the_game_over_two_frames_with_the_mirror()
+    {
+        using var host = Host();
+        var map = new DesktopInput();
+        map.Apply(host.Engine.Input, new Vector2(100, 200), [true, false], button: false, modifier: true, Vector2.Zero, 540, 960);
+        host.Step();
+        Assert.Equal([(0, TouchPhase.Began), (1, TouchPhase.Began)], Input.Touches.Select(t => (t.FingerId, t.Phase)));
+        Assert.Equal(new Vector2(440, 760), Input.GetTouch(1).Position);
+        map.Apply(host.Engine.Input, new Vector2(100, 200), [], false, true, Vector2.Zero, 540, 960);
+        host.Step();
+        Assert.Equal([(0, TouchPhase.Ended), (1, TouchPhase.Ended)], Input.Touches.Select(t => (t.FingerId, t.Phase)));
+        host.Step();
+        Assert.Equal(0, Input.TouchCount);
+    }
+
+    [Theory]
     [InlineData("focused throughout", new[] { true, true, true }, new[] { 0, 0, 0 })]
     [InlineData("loses and regains focus", new[] { true, false, false, true }, new[] { 0, 1, 0, -1 })]
     [InlineData("never focused (no window manager)", new[] { false, false, false }, new[] { 0, 0, 0 })]

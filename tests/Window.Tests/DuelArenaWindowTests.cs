@@ -33,6 +33,7 @@ public sealed class DuelArenaWindowTests : IDisposable
         var root = RepoRoot();
         var shots = Directory.CreateDirectory(Path.Combine(root, "TestResults", "screens")).FullName;
         var path = Path.Combine(shots, $"duel-arena-{arena + 1}.png");
+        var start = Path.Combine(shots, $"duel-arena-{arena + 1}-start.png");
         var (points, background, botScore) = WindowThread.Run(() =>
         {
             var settings = new EngineSettings { DataDir = _data, ContentDir = Path.Combine(root, "content") };
@@ -43,8 +44,11 @@ public sealed class DuelArenaWindowTests : IDisposable
             GameAPI.SelectedMode = (int)GameModeType.Fight;
             GameAPI.SelectedLevel = arena;
             GameAPI.Instance!.LoadLevel();
-            // The fade, the load and about three seconds of the duel: a few items are out and the bot is after them.
-            for (int i = 0; i < 60 + 180; i++) Assert.True(host.Step());
+            // The fade and the load: the name labels stand over both balls for a moment.
+            for (int i = 0; i < 60; i++) Assert.True(host.Step());
+            Assert.True(host.Step(start));
+            // About three seconds of the duel: a few items are out and the bot is after them.
+            for (int i = 0; i < 180; i++) Assert.True(host.Step());
             var level = LevelAPI.Instance!;
             var bot = level.Bot;
             Assert.True(host.Step(path));
@@ -54,6 +58,7 @@ public sealed class DuelArenaWindowTests : IDisposable
             var screen = world.Select(p => { var s = cam.WorldToScreenPoint(p); return new Vector2(s.X, s.Y); }).ToList();
             return (screen, cam.BackgroundColor, bot.Ball.Score);
         });
+        Assert.True(Pixels.Load(start).DistinctColours > 30, "the first screenshot is nearly blank");
         var image = Pixels.Load(path);
         Assert.True(image.DistinctColours > 30, "the screenshot is nearly blank");
         Assert.True(points.Count >= 3, $"arena {arena + 1}: no score item out after three seconds (bot score {botScore})");

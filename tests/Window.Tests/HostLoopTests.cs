@@ -45,6 +45,58 @@ public sealed class HostLoopTests : IDisposable
         while (clock.Elapsed.TotalSeconds < seconds) Assert.True(host.Step());
     }
 
+    /// <summary>Keeps every touch phase it sees, with its frame.</summary>
+    private sealed class TouchLog : Component
+    {
+        public readonly List<(long Frame, TouchPhase Phase, System.Numerics.Vector2 Position)> Seen = new();
+        protected override void Update()
+        {
+            foreach (var t in Input.Touches)
+                if (t.Phase is TouchPhase.Began or TouchPhase.Ended) Seen.Add((Time.FrameCount, t.Phase, t.Position));
+        }
+    }
+
+    [SkippableFact]
+    public void Quick_clicks_between_two_frames_each_reach_the_game_in_order()
+    {
+        WindowThread.RequireDisplay();
+        using var fake = FakeInput.TryOpen();
+        Skip.If(fake is null, "the display has no test extension to click with");
+        var seen = WindowThread.Run(() =>
+        {
+            using var host = new DesktopHost(new CodeSceneSource().Add("t", () => new GameObject("log").AddComponent<TouchLog>()), Settings(), new DesktopHostOptions { PauseWithoutFocus = true });
+            host.Start();
+            // To the screen's left edge, and the clicks on the window's left part: windows of other
+            // test runs on this display open centred, so these clicks land on this window alone.
+            Raylib_cs.Raylib.SetWindowPosition(0, 32);
+            for (int i = 0; i < 3; i++) Assert.True(host.Step());
+            var corner = Raylib_cs.Raylib.GetWindowPosition();
+            fake!.MoveTo((int)corner.X + 150, (int)corner.Y + 400);
+            for (int i = 0; i < 3; i++) Assert.True(host.Step());
+            var log = Component.FindObjectOfType<TouchLog>()!;
+            // Clicks while the game stands still are not handed over when it goes on.
+            bool focused = false;
+            host.WindowFocused = () => focused;
+            focused = true;
+            Assert.True(host.Step());
+            focused = false;
+            Assert.True(host.Step());
+            fake.Clicks(2);
+            for (int i = 0; i < 5; i++) Assert.True(host.Step());
+            focused = true;
+            for (int i = 0; i < 5; i++) Assert.True(host.Step());
+            Assert.Empty(log.Seen);
+            // Five clicks, all pressed and released before the next frame, as a touchpad's taps come.
+            fake.Clicks(5);
+            for (int i = 0; i < 30 && log.Seen.Count < 10; i++) Assert.True(host.Step());
+            return log.Seen.ToArray();
+        });
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i % 2 == 0 ? TouchPhase.Began : TouchPhase.Ended), seen.Select(s => s.Phase));
+        // Each press is held for a frame: one change a frame.
+        Assert.Equal(seen.Length, seen.Select(s => s.Frame).Distinct().Count());
+        Assert.All(seen, s => Assert.Equal(new System.Numerics.Vector2(150, 960 - 400), s.Position));
+    }
+
     [SkippableFact]
     public void A_window_opening_beside_it_does_not_stop_the_game()
     {
