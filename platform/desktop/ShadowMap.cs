@@ -9,7 +9,7 @@ namespace Korvane.Platform.Desktop;
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    public const int MapSize = 2048;
+    public const int MapSize = 1024;
 
     private uint _fbo;
     private Texture2D _depth;

@@ -37,7 +37,7 @@ public class PlayLoopTests
         Assert.False(BlackDialog.Instance!.IsVisible);
         ConfigAPI.Data.RemoteConfig.AdRewardEachLevel = [0];
 
-        f.Press(MainMenuDialog.Instance, "Play");
+        f.Press(MainMenuDialog.Instance, "Modes/Mode 0");
         Assert.True(BlackDialog.Instance.IsVisible);
         Assert.InRange(FadeAlpha, 0.01f, 0.99f);
         Assert.True(MainMenuDialog.Instance.IsVisible); // the menu goes only once the screen is black
@@ -301,7 +301,7 @@ public class DuelPlayLoopTests
         Assert.False(victory.IsVisible);
         Assert.True(ProfileAPI.Data.Rated);
         Assert.True(f.Level.Alive());
-        f.Press(rate, "Panel/Later");
+        f.Press(rate, "Panel/Close");
         Assert.False(rate.IsVisible);
         Assert.True(victory.IsVisible);
         Assert.True(victory.ButtonPanel!.ActiveInHierarchy);
