@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Korvane.Balls;
+using Korvane.Blocks;
 using Korvane.Platform;
 using Korvane.Platform.Desktop;
 
@@ -17,7 +18,7 @@ namespace Korvane.Bench;
 [Config(typeof(WindowFrameConfig))]
 public class RenderWindowBench
 {
-    [Params("model build", "ball level")]
+    [Params("model build", "ball level", "block model")]
     public string Scene { get; set; } = "model build";
 
     private DesktopHost _host = null!;
@@ -52,12 +53,26 @@ public class RenderWindowBench
 /// <summary>The scenes the window frame measurements draw, opened in a real 540 x 960 window.</summary>
 public static class WindowScenes
 {
-    /// <summary>"ball level" (the ball game's largest level) or anything else for the model-building scene, whose turning root is given back.</summary>
+    /// <summary>
+    /// "ball level" (the ball game's largest level), "block model" (the block game's largest
+    /// model mid-build) or anything else for the model-building scene, whose turning root is given back.
+    /// </summary>
     public static DesktopHost Open(string scene, string dataDir, out Transform? spinner)
     {
         Log.ConsoleInfo = false;
         var options = new DesktopHostOptions { Width = 540, Height = 960, Resizable = false, Audio = false };
         spinner = null;
+        if (scene == "block model")
+        {
+            var content = ContentRoot.Find(BlockContent.Folder);
+            var host = new DesktopHost(BlockContent.Source(content), new EngineSettings { DataDir = dataDir, ContentDir = content }, options);
+            host.Start();
+            GameRandom.InitState(3);
+            host.Step();
+            Application.TargetFrameRate = 100_000;
+            BlockMidBuild.Run(() => host.Step());
+            return host;
+        }
         if (scene == "ball level")
         {
             var content = ContentRoot.Find(BallContent.Folder);

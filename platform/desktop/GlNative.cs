@@ -25,6 +25,8 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<int, int, int, uint, void> _framebufferRenderbuffer;
     private static delegate* unmanaged<int, int*, void> _getIntegerv;
     private static delegate* unmanaged<int, byte*> _getString;
+    private static delegate* unmanaged<int, uint, void> _bindTexture;
+    private static delegate* unmanaged<int, int, int, void> _texParameteri;
     private static delegate* unmanaged<int, void> _enable, _disable, _clear, _clearStencil;
     private static delegate* unmanaged<int, int, uint, void> _stencilFunc;
     private static delegate* unmanaged<int, int, int, void> _stencilOp;
@@ -53,6 +55,8 @@ internal static unsafe class GlNative
         _framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)P("glFramebufferRenderbuffer");
         _getIntegerv = (delegate* unmanaged<int, int*, void>)P("glGetIntegerv");
         _getString = (delegate* unmanaged<int, byte*>)P("glGetString");
+        _bindTexture = (delegate* unmanaged<int, uint, void>)P("glBindTexture");
+        _texParameteri = (delegate* unmanaged<int, int, int, void>)P("glTexParameteri");
         _enable = (delegate* unmanaged<int, void>)P("glEnable");
         _disable = (delegate* unmanaged<int, void>)P("glDisable");
         _clear = (delegate* unmanaged<int, void>)P("glClear");
@@ -62,13 +66,29 @@ internal static unsafe class GlNative
         _stencilMask = (delegate* unmanaged<uint, void>)P("glStencilMask");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)P("glBlitFramebuffer");
         Available = _genRenderbuffers != null && _deleteRenderbuffers != null && _bindRenderbuffer != null
-            && _renderbufferStorageMultisample != null && _framebufferRenderbuffer != null && _getIntegerv != null && _getString != null
+            && _renderbufferStorageMultisample != null && _framebufferRenderbuffer != null && _getIntegerv != null && _getString != null && _bindTexture != null && _texParameteri != null
             && _enable != null && _disable != null && _clear != null && _clearStencil != null
             && _stencilFunc != null && _stencilOp != null && _stencilMask != null && _blitFramebuffer != null;
         return Available;
     }
 
     public const int RendererName = 0x1F01;
+    private const int Texture2D = 0x0DE1, TextureCompareMode = 0x884C, CompareRefToTexture = 0x884E, TextureCompareFunc = 0x884D,
+        LessOrEqual = 0x0203, TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601;
+
+    /// <summary>
+    /// Makes a depth texture compare on lookup: a shadow sampler then reads the lit fraction of
+    /// the four nearest texels, filtered, in one fetch.
+    /// </summary>
+    public static void MakeShadowCompare(uint texture)
+    {
+        _bindTexture(Texture2D, texture);
+        _texParameteri(Texture2D, TextureCompareMode, CompareRefToTexture);
+        _texParameteri(Texture2D, TextureCompareFunc, LessOrEqual);
+        _texParameteri(Texture2D, TextureMinFilter, Linear);
+        _texParameteri(Texture2D, TextureMagFilter, Linear);
+        _bindTexture(Texture2D, 0);
+    }
 
     /// <summary>Whether the GL draws in software (no graphics card): Mesa's rasterisers name themselves so.</summary>
     public static bool SoftwareRasteriser()
