@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Mathematics;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
@@ -19,6 +18,7 @@ namespace Korvane.Bench;
 /// frames are measured, not paced. The "camera only" scene, which draws nothing but the clear,
 /// is the window's own cost on the same machine at the same time.
 /// </summary>
+[MemoryDiagnoser]
 [Config(typeof(WindowFrameConfig))]
 public class ChessWindowBench
 {
@@ -64,21 +64,6 @@ public class ChessWindowBench
     {
         _host.Dispose();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-    }
-}
-
-/// <summary>
-/// Window benchmarks: each measurement one frame (120 warm-up frames, 1200 measured, none
-/// dropped as outliers), with the 95th and 99th percentiles and the bytes allocated.
-/// </summary>
-public sealed class WindowFrameConfig : ManualConfig
-{
-    public WindowFrameConfig()
-    {
-        AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithWarmupCount(120).WithIterationCount(1200)
-            .WithInvocationCount(1).WithUnrollFactor(1).WithOutlierMode(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove));
-        AddDiagnoser(BenchmarkDotNet.Diagnosers.MemoryDiagnoser.Default);
-        AddColumn(StatisticColumn.P95, new PercentileColumn(99));
     }
 }
 
