@@ -42,7 +42,7 @@ public class BallLevelBench
         for (int i = 0; i < 120; i++) Frame();
     }
 
-    private static int LargestLevel(SceneDocumentSource source)
+    internal static int LargestLevel(SceneDocumentSource source)
     {
         int best = 0, most = -1;
         for (int i = 2; i < source.Count; i++)
