@@ -31,7 +31,9 @@ public class WorldTests
         using var f = new BlockGameFixture();
         f.Host.Step(40); // the fade in from black
         ProfileAPI.Data.LastLevel = 2;
+        ProfileAPI.Data.MaxLevel = 2;
         SelectLevelDialog.Instance!.Show();
+        f.Host.Step(2); // the list comes back on the frame after the show and lays itself out
         f.Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
         Assert.True(f.Host.StepUntil(() => f.World.OriginalScene is not null, 120));
         Assert.Equal(2, BlockWorld.SelectedLevel);
