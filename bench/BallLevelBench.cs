@@ -42,7 +42,7 @@ public class BallLevelBench
         for (int i = 0; i < 120; i++) Frame();
     }
 
-    private static int LargestLevel(SceneDocumentSource source)
+    internal static int LargestLevel(SceneDocumentSource source)
     {
         // Among the journey's levels (mode 0, the mode selected above): scenes 2 onward.
         int best = 0, most = -1;

@@ -14,6 +14,19 @@ public sealed class RendererTests : IDisposable
 
     private static readonly Color Backdrop = new(0.1f, 0.1f, 0.1f);
 
+    /// <summary>
+    /// Runs on the window thread with the quality settings at their defaults: they are global,
+    /// and a game run before (the ball game applies its stored options) may have left others.
+    /// </summary>
+    private static T OnWindow<T>(Func<T> body) => WindowThread.Run(() =>
+    {
+        QualitySettings.RenderScale = 1;
+        QualitySettings.AntiAliasing = 0;
+        QualitySettings.Shadows = ShadowQuality.All;
+        QualitySettings.ShadowDistance = 40;
+        return body();
+    });
+
 
     /// <summary>A camera at -z looking along +z with a light shining the same way, then the given objects.</summary>
     private static ISceneSource Scene(Action build) => new CodeSceneSource().Add("t", () =>
@@ -45,7 +58,7 @@ public sealed class RendererTests : IDisposable
     private Dictionary<Vector3, (byte R, byte G, byte B)> Draw(ISceneSource scene, Vector3[] probes, Action<DesktopHost>? before = null, Action<DesktopHost>? after = null)
     {
         string path = Path.Combine(_dir, "r.png");
-        return WindowThread.Run(() =>
+        return OnWindow(() =>
         {
             using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir });
             host.Start();
@@ -168,19 +181,27 @@ public sealed class RendererTests : IDisposable
         Near(at[mirror], Backdrop, 2, "its mirror image stays empty");
     }
 
-    [SkippableFact]
-    public void Slanted_edges_are_smoothed_by_multisampling()
+    [SkippableTheory]
+    [InlineData(4, true)]
+    [InlineData(0, false)]
+    public void Slanted_edges_are_smoothed_by_multisampling_unless_it_is_turned_off(int samples, bool smooth)
     {
         WindowThread.RequireDisplay();
-        string path = Path.Combine(_dir, "edge.png");
-        var image = WindowThread.Run(() =>
+        string path = Path.Combine(Checkout.Screens, $"edge-{samples}.png");
+        var (image, drawnWith) = OnWindow(() =>
         {
-            var scene = Scene(() => Put("slanted", Mesh.Of(PrimitiveShape.Quad), Vector3.Zero, new Vector3(4), Color.White).Transform.Rotation = EulerMath.FromEuler(0, 0, 17));
-            using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir });
-            host.Start();
-            host.Step();
-            Assert.True(host.Step(path));
-            return Pixels.Load(path);
+            var before = QualitySettings.AntiAliasing;
+            QualitySettings.AntiAliasing = samples;
+            try
+            {
+                var scene = Scene(() => Put("slanted", Mesh.Of(PrimitiveShape.Quad), Vector3.Zero, new Vector3(4), Color.White).Transform.Rotation = EulerMath.FromEuler(0, 0, 17));
+                using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir });
+                host.Start();
+                host.Step();
+                Assert.True(host.Step(path));
+                return (Pixels.Load(path), host.Renderer.SceneSamples);
+            }
+            finally { QualitySettings.AntiAliasing = before; }
         });
         // A jagged edge has only the backdrop and white; a multisampled one has blends between them along it.
         int between = 0;
@@ -190,7 +211,12 @@ public sealed class RendererTests : IDisposable
                 float b = Pixels.Brightness(image.AtScreen(x, y));
                 if (b > 60 && b < 200) between++;
             }
-        Assert.True(between > 100, $"only {between} blended edge pixels: the edges are not antialiased");
+        if (smooth)
+        {
+            Assert.Equal(samples, drawnWith);
+            Assert.True(between > 100, $"only {between} blended edge pixels: the edges are not antialiased");
+        }
+        else Assert.True(between < 10, $"{between} blended pixels with no multisampling");
     }
 
     /// <summary>A lit floor with a box standing above it, the light from above; where the box's shadow falls and where it does not.</summary>
@@ -198,7 +224,7 @@ public sealed class RendererTests : IDisposable
     {
         string path = Path.Combine(Checkout.Screens, $"shadows-{name}.png");
         Vector3 under = new(0, 0, 1), open = new(-2.5f, 0, 1);
-        return WindowThread.Run(() =>
+        return OnWindow(() =>
         {
             var before = (QualitySettings.Shadows, QualitySettings.ShadowDistance);
             QualitySettings.Shadows = quality;
@@ -338,7 +364,7 @@ public sealed class RendererTests : IDisposable
         string path = Path.Combine(Checkout.Screens, "outlines.png");
         Vector3 box = new(-1.5f, 2.5f, 0), glass = new(1.5f, 2.5f, 0), second = new(1.2f, 0, 0), first = new(-1.2f, 0, 0);
         Vector3 disabled = new(-2, -2.5f, 0), inactive = new(0, -2.5f, 0), destroyed = new(2, -2.5f, 0), offOutline = new(0, -4.5f, 0);
-        var (image, screen) = WindowThread.Run(() =>
+        var (image, screen) = OnWindow(() =>
         {
             MeshRenderer? toDestroy = null;
             var scene = Scene(() =>
@@ -404,7 +430,7 @@ public sealed class RendererTests : IDisposable
     private (Pixels Image, (int W, int H) Scene, Rect Panel, Vector2 Quad) ScaledShot(float scale)
     {
         string path = Path.Combine(Checkout.Screens, $"render-scale-{scale:0.00}.png");
-        return WindowThread.Run(() =>
+        return OnWindow(() =>
         {
             var before = QualitySettings.RenderScale;
             QualitySettings.RenderScale = scale;
@@ -481,7 +507,7 @@ public sealed class RendererTests : IDisposable
         string path = Path.Combine(Checkout.Screens, "world-text.png");
         File.Copy(Path.Combine(Checkout.Content, UiContent.DefaultFont), Path.Combine(Directory.CreateDirectory(Path.Combine(_dir, "common", "fonts")).FullName, "DejaVuSans.ttf"), true);
         Vector3 near = new(-1.2f, 1, 0), far = new(1.5f, 1, 10), behind = new(0, 0, -12);
-        var (image, screen) = WindowThread.Run(() =>
+        var (image, screen) = OnWindow(() =>
         {
             var scene = Scene(() =>
             {
