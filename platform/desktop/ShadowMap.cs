@@ -16,6 +16,8 @@ internal sealed class ShadowMap : IDisposable
     private bool _failed;
 
     public int Size => MapSize;
+    /// <summary>Whether a map has been drawn (and can be reused).</summary>
+    public bool HasMap { get; private set; }
     public Texture2D Texture => _depth;
     /// <summary>The light's view and projection, as the shaders read it.</summary>
     public Matrix4x4 ViewProjection { get; private set; }
@@ -61,6 +63,7 @@ internal sealed class ShadowMap : IDisposable
     {
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        HasMap = true;
     }
 
     private bool Create()
@@ -90,6 +93,7 @@ internal sealed class ShadowMap : IDisposable
         if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
         _fbo = 0;
         _depth = default;
+        HasMap = false;
     }
 
     public void Dispose() => Release();
