@@ -168,6 +168,8 @@ public sealed class Renderer : IDisposable
     private void Collect(Engine engine, Camera cam)
     {
         _opaque.Clear();
+        _casterMin = new Vector3(float.MaxValue);
+        _casterMax = new Vector3(float.MinValue);
         _transparent.Clear();
         _outlines.Clear();
         _texts.Clear();
@@ -187,6 +189,12 @@ public sealed class Renderer : IDisposable
                 var world = WorldMatrix(r);
                 float distance = Vector3.DistanceSquared(r.Transform.Position, _eyeWorld);
                 bool drawn = false;
+                if (r.CastShadows)
+                {
+                    var (centre, size) = r.Bounds;
+                    _casterMin = Vector3.Min(_casterMin, centre - size / 2);
+                    _casterMax = Vector3.Max(_casterMax, centre + size / 2);
+                }
                 for (int k = 0; k < mesh.SubMeshCount; k++)
                 {
                     if (!_meshes.TryGet(mesh, k, out var gpu)) continue;
@@ -316,6 +324,7 @@ public sealed class Renderer : IDisposable
     private readonly record struct ShadowView(Vector3 Position, Quaternion Rotation, float Fov, float Size, bool Orthographic, float Aspect, Vector3 Light, float Distance);
 
     private ShadowView _shadowView;
+    private Vector3 _casterMin, _casterMax;
     private int[] _casterMeshes = new int[64], _lastCasterMeshes = new int[64];
     private Matrix4x4[] _casters = new Matrix4x4[64], _lastCasters = new Matrix4x4[64];
     private int _lastCasterCount = -1;
@@ -341,7 +350,7 @@ public sealed class Renderer : IDisposable
             && _casterMeshes.AsSpan(0, count).SequenceEqual(_lastCasterMeshes.AsSpan(0, count))
             && _casters.AsSpan(0, count).SequenceEqual(_lastCasters.AsSpan(0, count)))
             return true;
-        if (!_shadow.Begin(cam, light.Direction)) return false;
+        if (!_shadow.Begin(cam, light.Direction, (_casterMin + _casterMax) / 2, Vector3.Distance(_casterMin, _casterMax) / 2)) return false;
         // Casters by GPU mesh alone: texture and lighting do not matter to depth.
         int i = 0;
         while (i < count)
