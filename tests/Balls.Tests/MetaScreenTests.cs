@@ -245,6 +245,20 @@ public class MetaScreenTests
     }
 
     [Fact]
+    public void AStorePageThatFailsToOpenStillClosesThePromptAndRunsTheCallback()
+    {
+        using var f = OnMenu();
+        f.Host.Engine.Settings.UrlOpener = _ => throw new IOException("no opener for this address");
+        var rate = RateDialog.Instance!;
+        int called = 0;
+        rate.Show(() => called++);
+        rate.OnStar(4);
+        rate.OnRate();
+        Assert.False(rate.IsVisible);
+        Assert.Equal(1, called);
+    }
+
+    [Fact]
     public void TheStarsTakeTheChosenAndTheEmptyColours()
     {
         using var f = OnMenu();
