@@ -171,14 +171,15 @@ public class FlowTests
     [Fact]
     public void AnAskedForSceneThatIsNoLevelOpensTheMenuWithAnError()
     {
-        GameAPI.EditorRequestLoad = 9;
+        // Past the last level of the last mode.
+        GameAPI.EditorRequestLoad = 200;
         try
         {
             using var f = new BallGameFixture();
             f.Host.Step(3);
             Assert.Null(Component.FindObjectOfType<LevelAPI>());
             Assert.True(MainMenuDialog.Instance!.IsVisible);
-            Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("scene 9 is not a level scene"));
+            Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("scene 200 is not a level scene"));
         }
         finally { GameAPI.EditorRequestLoad = -1; }
     }

@@ -20,6 +20,7 @@ public class WorldTests
         Assert.True(SelectLevelDialog.Instance!.IsVisible);
         Assert.False(WorldDialog.Instance!.IsVisible);
         Assert.False(VictoryDialog.Instance!.IsVisible);
+        Assert.All(f.World.Effects, e => Assert.False(e.GameObject.ActiveSelf));
         Assert.NotSame(f.World.Hologram, f.World.HologramMaterial);
         Assert.Equal(f.World.Hologram!.Color, f.World.HologramMaterial.Color);
     }
@@ -132,6 +133,8 @@ public class WorldTests
         Assert.True(VictoryDialog.Instance!.IsVisible);
         Assert.False(WorldDialog.Instance!.IsVisible);
         Assert.True(f.World.OrbitCamera!.Enabled);
+        Assert.NotEmpty(f.World.Effects);
+        Assert.All(f.World.Effects, e => Assert.True(e.GameObject.ActiveSelf && e.IsPlaying));
         var p = ProfileAPI.Data;
         Assert.Equal((1, 1, 1, true), (p.CompletedLevels, p.MaxLevel, p.LastLevel, p.Levels[0].Completed));
         var analytics = (LocalEventAnalytics)ServiceHub.Analytics;
@@ -150,6 +153,7 @@ public class WorldTests
         Assert.Equal(new Vector3(0, 20, -25), f.Camera.Transform.LocalPosition);
         Assert.False(VictoryDialog.Instance.IsVisible);
         Assert.Null(f.World.OriginalScene);
+        Assert.All(f.World.Effects, e => Assert.False(e.GameObject.ActiveSelf));
     }
 
     [Fact]
