@@ -42,10 +42,11 @@ public class BallLevelBench
         for (int i = 0; i < 120; i++) Frame();
     }
 
-    private static int LargestLevel(SceneDocumentSource source)
+    internal static int LargestLevel(SceneDocumentSource source)
     {
+        // Among the journey's levels (mode 0, the mode selected above): scenes 2 onward.
         int best = 0, most = -1;
-        for (int i = 2; i < source.Count; i++)
+        for (int i = 2; i < Math.Min(source.Count, 2 + ConfigAPI.Data.LevelsPerMode[0]); i++)
         {
             int n = File.ReadAllText(Path.Combine(source.GameDir, source.PathOf(i))).Split("\"template\"").Length;
             if (n > most) { most = n; best = i - 2; }

@@ -107,17 +107,9 @@ public class BlockLoadBench
 /// display, e.g. xvfb-run): the model's placed parts, the loose parts, the translucent places and
 /// their outlines. Each measurement is one frame; the frame-rate cap is lifted.
 /// </summary>
-[MemoryDiagnoser]
-[Config(typeof(FrameConfig))]
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 120, iterationCount: 1200, invocationCount: 1)]
-[Outliers(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove)]
+[Config(typeof(WindowFrameConfig))]
 public class BlockWindowBench
 {
-    private sealed class FrameConfig : ManualConfig
-    {
-        public FrameConfig() => AddColumn(BenchmarkDotNet.Columns.StatisticColumn.P95, new PercentileColumn(99));
-    }
-
     private DesktopHost _host = null!;
     private string _dataDir = "";
 
@@ -125,16 +117,7 @@ public class BlockWindowBench
     public void Setup()
     {
         _dataDir = Directory.CreateTempSubdirectory("korvane-bench-").FullName;
-        var content = ContentRoot.Find(BlockContent.Folder);
-        Log.ConsoleInfo = false;
-        _host = new DesktopHost(BlockContent.Source(content), new EngineSettings { DataDir = _dataDir, ContentDir = content },
-            new DesktopHostOptions { Width = 540, Height = 960, Resizable = false, Audio = false });
-        _host.Start();
-        GameRandom.InitState(3);
-        _host.Step();
-        Application.TargetFrameRate = 100_000;
-        BlockMidBuild.Run(() => _host.Step());
-        Application.TargetFrameRate = 100_000;
+        _host = WindowScenes.Open("block model", _dataDir, out _);
     }
 
     [Benchmark(Description = "block model mid-build frame in the window")]

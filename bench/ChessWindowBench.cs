@@ -19,16 +19,9 @@ namespace Korvane.Bench;
 /// is the window's own cost on the same machine at the same time.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(FrameConfig))]
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 120, iterationCount: 1200, invocationCount: 1)]
-[Outliers(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove)]
+[Config(typeof(WindowFrameConfig))]
 public class ChessWindowBench
 {
-    private sealed class FrameConfig : ManualConfig
-    {
-        public FrameConfig() => AddColumn(StatisticColumn.P95, new PercentileColumn(99));
-    }
-
     private DesktopHost _host = null!;
     private string _dataDir = "";
 

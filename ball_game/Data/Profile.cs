@@ -41,6 +41,8 @@ public class ModeData
 public class ProfileData
 {
     public const int CurrentVersion = 2;
+    /// <summary>Most characters of the player's name: what the menu's name field and the label above the ball in a duel hold on one line.</summary>
+    public const int PlayerNameLimit = 16;
     public const float DefaultControlSize = 240f;
     public const float ControlSizeMin = 180f;
     public const float ControlSizeMax = 300f;
@@ -206,6 +208,11 @@ public class ProfileData
         if (Gems < 0) { fixes.Add($"Gems {Gems}: 0"); Gems = 0; }
         if (FightBotLevel is < 0 or > 10) { fixes.Add($"FightBotLevel {FightBotLevel}"); FightBotLevel = Math.Clamp(FightBotLevel, 0, 10); }
         PlayerName ??= "Player One";
+        if (PlayerName.Length > PlayerNameLimit)
+        {
+            fixes.Add($"PlayerName of {PlayerName.Length} characters cut to {PlayerNameLimit}");
+            PlayerName = PlayerName[..InputField.WholeCharactersWithin(PlayerName, PlayerNameLimit)];
+        }
         UseDeviceCameraRanges();
         var device = new ProfileData();
         device.UseDeviceLayout();

@@ -83,11 +83,7 @@ public class GameAPI : Component
 
     protected override void Start()
     {
-        ApplySound();
-        ApplyHaptic();
-        ApplyShadows();
-        ApplyQuality();
-        ApplyControl();
+        ApplySettings();
         if (EditorRequestLoad != -1)
         {
             UI.MainMenuDialog.Instance?.Hide();
@@ -114,6 +110,16 @@ public class GameAPI : Component
     }
 
     protected override void OnApplicationQuit() => ProfileAPI.Save();
+
+    /// <summary>Puts every setting of the profile in force: at start-up and after the profile is replaced.</summary>
+    public void ApplySettings()
+    {
+        ApplySound();
+        ApplyHaptic();
+        ApplyShadows();
+        ApplyQuality();
+        ApplyControl();
+    }
 
     public void ApplySound() => SoundAPI.Enabled = ProfileAPI.Data.Sound;
     public void ApplyHaptic()

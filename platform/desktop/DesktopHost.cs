@@ -167,6 +167,7 @@ public sealed class DesktopHost : IDisposable
                 _input.Poll(Engine.Input, Engine.Screen.Width, Engine.Screen.Height);
                 _input.PollKeyboard(Engine.FindModule<UiModule>());
             }
+            else _input.Discard();   // clicks elsewhere while minimised are not the game's
             if (Options.FixedFrameTime is float fixedDt)
             {
                 _fixedClock += fixedDt;

@@ -8,7 +8,9 @@ namespace Korvane.Platform.Desktop;
 /// right Ctrl or Alt) is held with the button, touch 1 follows the mirror image about the
 /// window centre, so a drag pinches. While Shift is held instead, touch 1 starts at that mirror
 /// image and then moves alongside the mouse, so a drag pans two-fingered. The wheel scrolls.
-/// Typed characters and the editing keys go to the selected UI input field.
+/// The button's presses and releases come from the display's own events where it has them,
+/// so none is lost between two frames. Typed characters and the editing keys go to the
+/// selected UI input field.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -124,8 +126,9 @@ internal sealed class ButtonPresses
 
     public void Filter(IReadOnlyList<bool> events, bool cursorOnWindow, List<bool> edges)
     {
-        foreach (bool press in events)
+        for (int i = 0; i < events.Count; i++)
         {
+            bool press = events[i];
             if (press)
             {
                 if (Down || !cursorOnWindow) continue;

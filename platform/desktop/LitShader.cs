@@ -57,16 +57,15 @@ internal static class LitShader
         in vec4 fragColor;
         in vec4 fragLightSpace;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;     // direction the light travels, render frame
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform int unlit;
-        uniform int shadowMode;    // 0 none, 1 hard, 2 filtered
+        uniform int shadowMode;    // 0 none, 1 hard edged, 2 soft edged
         uniform float shadowDistance;
-        uniform float shadowTexel;
         uniform float shadowBias;  // depth of one map texel
         out vec4 finalColor;
 
@@ -79,14 +78,10 @@ internal static class LitShader
             // Slope-scaled: a surface the light grazes changes depth fast across one texel.
             float c = clamp(dot(n, -lightDir), 0.1, 1.0);
             float bias = shadowBias * (1.5 + 2.0 * sqrt(1.0 - c * c) / c);
-            if (shadowMode == 1) return p.z - bias > textureLod(shadowMap, p.xy, 0.0).r ? 0.0 : 1.0;
-            float lit = 0.0;
-            for (int i = 0; i < 4; i++)
-            {
-                vec2 o = vec2((i & 1) == 0 ? -0.5 : 0.5, i < 2 ? -0.5 : 0.5) * shadowTexel * 1.5;
-                lit += p.z - bias > textureLod(shadowMap, p.xy + o, 0.0).r ? 0.0 : 1.0;
-            }
-            return lit * 0.25;
+            // One comparing fetch: the lit share of the four nearest texels, filtered.
+            float lit = texture(shadowMap, vec3(p.xy, p.z - bias));
+            if (shadowMode == 1) return step(0.5, lit);
+            return lit;
         }
 
         void main()

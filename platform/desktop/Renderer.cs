@@ -41,7 +41,7 @@ public sealed class Renderer : IDisposable
     private readonly ShadowMap _shadow = new();
     private readonly Shader _shader, _depthShader, _outlineShader;
     private Raylib_cs.Material _material, _depthMaterial, _outlineMaterial;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locUnlit, _locShadowMode, _locShadowDistance, _locShadowTexel, _locShadowBias, _locLightVp;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locUnlit, _locShadowMode, _locShadowDistance, _locShadowBias, _locLightVp;
     private readonly int _locOutlineCentre, _locOutlineViewport, _locOutlineWidth;
     private readonly List<Item> _opaque = new(), _transparent = new(), _outlines = new();
     private readonly List<WorldText> _texts = new();
@@ -77,7 +77,6 @@ public sealed class Renderer : IDisposable
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
         _locShadowMode = Raylib.GetShaderLocation(_shader, "shadowMode");
         _locShadowDistance = Raylib.GetShaderLocation(_shader, "shadowDistance");
-        _locShadowTexel = Raylib.GetShaderLocation(_shader, "shadowTexel");
         _locLightVp = Raylib.GetShaderLocation(_shader, "lightViewProjection");
         _locShadowBias = Raylib.GetShaderLocation(_shader, "shadowBias");
         // The shadow map rides in the material's second map slot, which the library binds with the others.
@@ -303,7 +302,6 @@ public sealed class Renderer : IDisposable
         {
             Raylib.SetShaderValueMatrix(_shader, _locLightVp, _shadow.ViewProjection);
             SetFloat(_locShadowDistance, ShadowMap.Distance);
-            SetFloat(_locShadowTexel, 1f / _shadow.Size);
             SetFloat(_locShadowBias, _shadow.TexelDepth);
         }
         SetShadowTexture(DrewShadows ? _shadow.Texture : default);

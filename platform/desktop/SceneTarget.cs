@@ -4,30 +4,35 @@ using Raylib_cs;
 namespace Korvane.Platform.Desktop;
 
 /// <summary>
-/// Where the 3D scene is drawn: an offscreen framebuffer of the window's size times the render
-/// scale, multisampled where the GL offers it and with a stencil buffer for outlines. At the
-/// end of the scene it is resolved into the window, stretched when the scale is below one, so
-/// the UI drawn afterwards is always at full size. Without the GL entry points it needs, the
-/// scene is drawn straight into the window (no anti-aliasing, scale or stencil).
+/// Where the 3D scene is drawn. Straight into the window when it is drawn at full size and no
+/// more multisampling is asked for than the window has: the cheapest path under the software
+/// GL, where every extra framebuffer costs a wait for the rasteriser. Otherwise an offscreen framebuffer of the
+/// window's size times the render scale, multisampled with the quality's sample count where
+/// the GL offers it, resolved into the window at the end of the scene and stretched when the
+/// scale is below one, so the UI drawn afterwards is always at full size. Both have a stencil
+/// buffer for outlines. Without the GL entry points it needs, the scene always goes straight
+/// into the window (no extra anti-aliasing, scale or outlines).
 /// </summary>
 internal sealed class SceneTarget : IDisposable
 {
-    public const int WantedSamples = 4;
     public const float MinScale = 0.25f;
 
     private uint _fbo, _colour, _depth;
     private RenderTexture2D _resolve;
     private bool _hasResolve;
-    private int _samples = -1;
+    private int _samples = -1, _maxSamples = -1, _windowSamples = -1;
+    private bool _software;
     private bool _active, _failed;
 
     /// <summary>Size of the scene's pixels (the window's size times the render scale).</summary>
     public int Width { get; private set; }
     public int Height { get; private set; }
     /// <summary>Samples per pixel of the scene (0 when not multisampled).</summary>
-    public int Samples => Math.Max(0, _samples);
+    public int Samples { get; private set; }
     /// <summary>True when the scene's target has a stencil buffer (outlines need it).</summary>
-    public bool HasStencil => _fbo != 0;
+    public bool HasStencil => GlNative.Available;
+    /// <summary>True when the last scene was drawn offscreen.</summary>
+    public bool Offscreen => _active;
 
     public static float ClampScale(float scale) => float.IsFinite(scale) ? Math.Clamp(scale, MinScale, 1f) : 1f;
 
@@ -36,16 +41,28 @@ internal sealed class SceneTarget : IDisposable
     {
         float s = ClampScale(renderScale);
         int w = Math.Max(1, (int)MathF.Round(windowWidth * s)), h = Math.Max(1, (int)MathF.Round(windowHeight * s));
-        if (_samples < 0) _samples = GlNative.Load() ? Math.Clamp(GlNative.GetInteger(GlNative.MaxSamples), 0, WantedSamples) : 0;
-        if (!GlNative.Available || _failed)
+        if (_maxSamples < 0)
         {
-            (Width, Height) = (windowWidth, windowHeight);
+            bool gl = GlNative.Load();
+            _maxSamples = gl ? Math.Max(0, GlNative.GetInteger(GlNative.MaxSamples)) : 0;
+            _windowSamples = gl ? Math.Max(0, GlNative.GetInteger(GlNative.Samples)) : 0;
+            _software = gl && GlNative.SoftwareRasteriser();
+        }
+        int asked = QualitySettings.AntiAliasing < 0 ? (_software ? 0 : 4) : QualitySettings.AntiAliasing;
+        int wanted = asked > 1 ? Math.Min(asked, _maxSamples) : 0;
+        bool direct = !GlNative.Available || _failed || (s >= 1 && wanted <= _windowSamples);
+        if (direct)
+        {
+            _active = false;
+            (Width, Height, Samples) = (windowWidth, windowHeight, _windowSamples);
             Raylib.ClearBackground(clear);
+            if (GlNative.Available) GlNative.ClearStencil();
             return;
         }
-        if (_fbo == 0 || w != Width || h != Height) Create(w, h);
+        if (_fbo == 0 || w != Width || h != Height || wanted != _samples) Create(w, h, wanted);
         _active = _fbo != 0;
-        if (!_active) { (Width, Height) = (windowWidth, windowHeight); Raylib.ClearBackground(clear); return; }
+        if (!_active) { (Width, Height, Samples) = (windowWidth, windowHeight, _windowSamples); Raylib.ClearBackground(clear); return; }
+        Samples = _samples;
         Raylib.BeginTextureMode(AsRenderTexture(_fbo, w, h));
         Raylib.ClearBackground(clear);
         GlNative.ClearStencil();
@@ -69,10 +86,10 @@ internal sealed class SceneTarget : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    private void Create(int w, int h)
+    private void Create(int w, int h, int samples)
     {
         Release();
-        (Width, Height) = (w, h);
+        (Width, Height, _samples) = (w, h, samples);
         _fbo = Rlgl.LoadFramebuffer();
         if (_fbo == 0) return;
         Rlgl.EnableFramebuffer(_fbo);

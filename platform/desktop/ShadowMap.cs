@@ -9,7 +9,7 @@ namespace Korvane.Platform.Desktop;
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    public const int MapSize = 2048;
+    public const int MapSize = 1024;
 
     private uint _fbo;
     private Texture2D _depth;
@@ -65,12 +65,15 @@ internal sealed class ShadowMap : IDisposable
 
     private bool Create()
     {
+        // Shadows are read through a comparing sampler, which needs the GL's own entry points.
+        if (!GlNative.Load()) { _failed = true; return false; }
         _fbo = Rlgl.LoadFramebuffer();
         if (_fbo == 0) { _failed = true; return false; }
         Rlgl.EnableFramebuffer(_fbo);
         uint id = Rlgl.LoadTextureDepth(MapSize, MapSize, false);
         Rlgl.FramebufferAttach(_fbo, id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.DisableFramebuffer();
+        GlNative.MakeShadowCompare(id);
         _depth = new Texture2D { Id = id, Width = MapSize, Height = MapSize, Mipmaps = 1, Format = (PixelFormat)19 };
         if (!Rlgl.FramebufferComplete(_fbo))
         {

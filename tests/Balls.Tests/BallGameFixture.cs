@@ -12,7 +12,8 @@ namespace Korvane.Balls.Tests;
 /// </summary>
 public sealed class BallGameFixture : IDisposable
 {
-    public readonly string DataDir = Directory.CreateTempSubdirectory("korvane-ballgame-").FullName;
+    public readonly string DataDir;
+    private readonly bool _ownsData;
     public HeadlessHost Host { get; }
     public SceneDocumentSource Source { get; }
 
@@ -24,8 +25,11 @@ public sealed class BallGameFixture : IDisposable
 
     public static string ContentRoot { get; } = FindContentRoot();
 
-    public BallGameFixture(int seed = 7, bool tutorials = false, LocalAdMode? ads = null, int width = 540, int height = 960, float? dpi = null)
+    /// <param name="dataDir">An app data folder to open (kept when the game closes), for a test that starts the game again; a fresh temporary one by default.</param>
+    public BallGameFixture(int seed = 7, bool tutorials = false, LocalAdMode? ads = null, int width = 540, int height = 960, float? dpi = null, string? dataDir = null)
     {
+        _ownsData = dataDir is null;
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("korvane-ballgame-").FullName;
         Log.Reset();
         Haptics.ResetCounts();
         SoundAPI.ResetCounts();
@@ -106,7 +110,7 @@ public sealed class BallGameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (_ownsData) try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 
     private static string FindContentRoot()

@@ -171,14 +171,15 @@ public class FlowTests
     [Fact]
     public void AnAskedForSceneThatIsNoLevelOpensTheMenuWithAnError()
     {
-        GameAPI.EditorRequestLoad = 9;
+        // Past the last level of the last mode.
+        GameAPI.EditorRequestLoad = 200;
         try
         {
             using var f = new BallGameFixture();
             f.Host.Step(3);
             Assert.Null(Component.FindObjectOfType<LevelAPI>());
             Assert.True(MainMenuDialog.Instance!.IsVisible);
-            Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("scene 9 is not a level scene"));
+            Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("scene 200 is not a level scene"));
         }
         finally { GameAPI.EditorRequestLoad = -1; }
     }
@@ -199,5 +200,51 @@ public class FlowTests
         }
         ProfileAPI.Data.HighQuality = true;
         f.Game.ApplyQuality();
+    }
+
+    [Fact]
+    public void TheDebugReadOutsShowOnlyWithTheDebugUi()
+    {
+        using var f = new BallGameFixture().LoadLevel(1);
+        var pause = PauseDialog.Instance!;
+        var lose = LooseDialog.Instance!;
+        var victory = VictoryDialog.Instance!;
+        try
+        {
+            foreach (bool debug in new[] { false, true })
+            {
+                ConfigData.ShowDebugUI = debug;
+                GameAPI.SelectedLevel = 4;
+                pause.Show();
+                Assert.Equal(debug, pause.FPSButton!.ActiveSelf);
+                Assert.Equal(debug, pause.LevelCaption!.GameObject.ActiveSelf);
+                if (debug)
+                {
+                    Assert.Equal(("5 lvl", "OFF"), (pause.LevelCaption.Text, pause.FPSCaption!.Text));
+                    // The overlay button shows the frame-rate read-out, which counts on while paused.
+                    f.Press(pause.FPSButton);
+                    Assert.Equal("ON", pause.FPSCaption.Text);
+                    f.Host.StepSeconds(0.6f);
+                    Assert.Matches(@"^\d+ fps  \d+\.\d ms$", f.Game.StatsOverlayGO!.GetComponent<StatsOverlay>()!.Caption!.Text);
+                    pause.OnFPS();
+                    Assert.False(f.Game.StatsOverlayGO.ActiveSelf);
+                }
+                pause.OnResume();
+                GameAPI.SelectedLevel = 2;
+                lose.Show();
+                Assert.Equal(debug, lose.Level!.GameObject.ActiveSelf);
+                if (debug) Assert.Equal("3 lvl", lose.Level.Text);
+                lose.Hide();
+                victory.Show();
+                Assert.Equal(debug, victory.DebugCaption!.GameObject.ActiveSelf);
+                if (debug) Assert.Matches(@"^0 taps, \d+ sec$", victory.DebugCaption.Text);
+                victory.Hide();
+            }
+        }
+        finally
+        {
+            ConfigData.ShowDebugUI = false;
+            GameAPI.SelectedLevel = 1;
+        }
     }
 }

@@ -262,7 +262,8 @@ public class LevelControllerTests
         f.LoadLevel(0);
         var cam = f.Game.BallCamera!;
         var ball = f.Ball.Hold();
-        f.Host.Step(120);
+        // The ball drops half a cell onto the floor before it is held: give the rig time to settle.
+        f.Host.Step(240);
         float y0 = cam.Transform.LocalPosition.Y;
         Assert.Equal(ball.Transform.Position.Y + cam.Offset, y0, 3);
         ball.Transform.Position += new Vector3(0, 3, 0);

@@ -295,8 +295,9 @@ public class RestrictedZoneTests
         var go = EngineObject.Instantiate(Templates.Get("level/restricted_zone"), Vector3.Zero, Quaternion.Identity);
         Assert.Equal(0.4f / 0.2f * 1.5f, go.GetComponent<MeshRenderer>()!.Materials[0].GetColor(RestrictedZone.TilingProperty).G, 4);
         f.LoadLevel(1);
+        // The level's band is two cells (1 unit) high: 1 / 0.2 x 1.5 repeats.
         var band = Component.FindObjectOfType<RestrictedZone>()!;
-        Assert.Equal(0.6f, band.Transform.LocalScale.Y, 4);
-        Assert.Equal(4.5f, band.GetComponent<MeshRenderer>()!.Materials[0].GetColor(RestrictedZone.TilingProperty).G, 4);
+        Assert.Equal(1f, band.Transform.LocalScale.Y, 4);
+        Assert.Equal(7.5f, band.GetComponent<MeshRenderer>()!.Materials[0].GetColor(RestrictedZone.TilingProperty).G, 4);
     }
 }

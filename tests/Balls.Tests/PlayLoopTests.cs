@@ -37,7 +37,7 @@ public class PlayLoopTests
         Assert.False(BlackDialog.Instance!.IsVisible);
         ConfigAPI.Data.RemoteConfig.AdRewardEachLevel = [0];
 
-        f.Press(MainMenuDialog.Instance, "Play");
+        f.Press(MainMenuDialog.Instance, "Modes/Mode 0");
         Assert.True(BlackDialog.Instance.IsVisible);
         Assert.InRange(FadeAlpha, 0.01f, 0.99f);
         Assert.True(MainMenuDialog.Instance.IsVisible); // the menu goes only once the screen is black
@@ -301,7 +301,7 @@ public class DuelPlayLoopTests
         Assert.False(victory.IsVisible);
         Assert.True(ProfileAPI.Data.Rated);
         Assert.True(f.Level.Alive());
-        f.Press(rate, "Panel/Later");
+        f.Press(rate, "Panel/Close");
         Assert.False(rate.IsVisible);
         Assert.True(victory.IsVisible);
         Assert.True(victory.ButtonPanel!.ActiveInHierarchy);
@@ -309,5 +309,33 @@ public class DuelPlayLoopTests
         f.Press(victory, "Buttons/Menu");
         Assert.False(rate.IsVisible);
         Assert.True(f.Host.StepUntil(() => MainMenuDialog.Instance!.IsVisible && Component.FindObjectOfType<LevelAPI>() is null, 120));
+    }
+
+    [Theory]
+    // With an interstitial due, Next leads to the next arena when no ad can be shown, and to the menu once one is.
+    [InlineData(LocalAdMode.NoFill, false)]
+    [InlineData(LocalAdMode.WatchAll, true)]
+    public void NextWithAnInterstitialDueGoesOnWhenNoAdCanBeShown(LocalAdMode ads, bool shown)
+    {
+        using var f = new BallGameFixture(ads: ads);
+        ProfileAPI.Data.Rated = true;
+        f.LoadLevel(1, Fight);
+        ProfileAPI.Data.InterstialTimer = 1000;
+        for (int i = 0, n = f.Level.GemsCount; i < n; i++) f.Ball.CollectScore();
+        var victory = VictoryDialog.Instance!;
+        Assert.True(f.Host.StepUntil(() => victory.ButtonPanel!.ActiveInHierarchy, 300));
+        f.Press(victory, "Buttons/Next");
+        if (shown)
+        {
+            Assert.Equal("video", f.Ads.Current!.PlacementId);
+            Assert.Equal(0, ProfileAPI.Data.InterstialTimer);
+            Assert.True(f.Host.StepUntil(() => MainMenuDialog.Instance!.IsVisible && Component.FindObjectOfType<LevelAPI>() is null, 120));
+        }
+        else
+        {
+            f.WaitForLevel();
+            Assert.Equal((Fight, 2), (GameAPI.SelectedMode, GameAPI.SelectedLevel));
+            Assert.True(ProfileAPI.Data.InterstialTimer >= 80, "an ad that was not shown leaves the pacing due");
+        }
     }
 }

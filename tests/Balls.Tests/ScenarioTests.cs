@@ -56,7 +56,7 @@ public class ScenarioTests
         using var f = new BallGameFixture().LoadLevel(1);
         var ball = f.Ball;
         Assert.Equal(4, ball.Coins);
-        var script = new KickScript(f, new(-2.4f, -4.3f), new(0f, -2.0f), new(2.1f, -2.0f), new(1.8f, 2.6f), new(-1.6f, 1.6f));
+        var script = new KickScript(f, new(-2.25f, -4.0f), new(0f, -2.0f), new(2.25f, -2.0f), new(0.5f, -0.75f), new(2.25f, 2.5f), new(-1.75f, 1.5f));
         script.Run(3600);
 
         Assert.Equal([true], f.Results);
@@ -89,22 +89,33 @@ public class ScenarioTests
     {
         using var f = new BallGameFixture().LoadLevel(2);
         var ball = f.Ball;
-        var script = new KickScript(f, new(-1.8f, -1.0f), new(-2.0f, -4.0f), new(-1.0f, -8.5f), new(0, -14f));
+        var script = new KickScript(f, new(2.25f, 0.25f), new(2.25f, -1.5f), new(-2.25f, -3.0f), new(-2.25f, -5.0f), new(0, -9.75f));
         script.Run(3600);
 
         Assert.Equal([true], f.Results);
         Assert.False(ball.Pierced);
-        Assert.True(ball.MinY <= -13.5f);
+        Assert.True(ball.MinY <= f.Level.FinishLine!.Transform.Position.Y + 0.5f);
         // The cool-down let through far fewer kicks than taps.
         Assert.True(ball.UIKickCount < script.Taps, $"{ball.UIKickCount} kicks of {script.Taps} taps");
     }
 
     [Fact]
-    public void RollingDownUntouchedTheBallIsPiercedAndRidesTheShuriken()
+    public void KickedIntoTheShurikenTheBallIsPiercedAndRidesIt()
     {
         using var f = new BallGameFixture().LoadLevel(2);
         var ball = f.Ball;
-        Assert.True(f.Host.StepUntil(() => f.Results.Count > 0, 600));
+        // Left alone the ball rests on the first shelf: nothing kills a player who has not tapped.
+        f.Host.StepSeconds(4);
+        Assert.Empty(f.Results);
+        // Rolled off through the gap, then kicked straight at the blade.
+        var blade = Component.FindObjectOfType<Shuriken>()!.Transform.Position;
+        Assert.True(f.Host.StepUntil(() =>
+        {
+            var p = ball.Transform.Position;
+            if (p.Y > -1.5f) { if (Time.FrameCount % 20 == 0) f.KickToward(new Vector2(1, 0.3f)); }
+            else if (ball.CooldownKick <= 0) f.KickToward(Vector2.Normalize(new Vector2(blade.X - p.X, blade.Y - p.Y)));
+            return f.Results.Count > 0;
+        }, 600));
         Assert.Equal([false], f.Results);
         Assert.True(ball.Pierced);
         Assert.Same(ResourceAPI.Instance!.DeadBallPhysicMaterial, ball.SphereCollider!.Material);

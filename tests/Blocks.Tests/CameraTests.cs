@@ -309,4 +309,48 @@ public class TouchControlTests
         control.OnEndDrag(Event(5, default, default));
         Assert.Equal(3, completed);
     }
+
+    public static TheoryData<string> HoldControls => new() { nameof(PanDragControl2), nameof(VerticalDragControl2), nameof(ZoomDragControl2) };
+
+    [Theory]
+    [MemberData(nameof(HoldControls))]
+    public void A_hold_control_held_at_its_top_edge_moves_the_camera_at_its_full_speed(string kind)
+    {
+        using var o = new OrbitFixture().Orbiting();
+        o.Orbit.ZoomDelta(0.2f); // away from the end of the range
+        var canvas = Component.FindObjectOfType<Canvas>()!;
+        var go = new GameObject(kind);
+        go.SetActive(false);
+        go.Transform.SetParent(canvas.Transform, false);
+        go.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 200);
+        DragControlBase2 control = kind switch
+        {
+            nameof(PanDragControl2) => go.AddComponent<PanDragControl2>(),
+            nameof(VerticalDragControl2) => go.AddComponent<VerticalDragControl2>(),
+            _ => go.AddComponent<ZoomDragControl2>(),
+        };
+        go.SetActive(true);
+        o.Game.Host.Step();
+        var rect = go.GetComponent<RectTransform>()!;
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        Assert.True(RectTransform.ScreenPointToLocalPointInRectangle(rect, centre, null, out var p0));
+        var before = (o.Orbit.TargetPosition, o.Orbit.Zoom);
+        // Far above the rectangle: the offset stays at the top edge (n = (0, 1)).
+        control.OnPointerDown(Event(1, centre - p0 + new Vector2(0, 300), default));
+        o.Game.Host.Step(30);
+        control.OnPointerUp(Event(1, default, default));
+        float seconds = 30 / 60f;
+        switch (kind)
+        {
+            case nameof(PanDragControl2):
+                Assert.Equal(15f * seconds, Vector3.Distance(before.TargetPosition, o.Orbit.TargetPosition), 2);
+                break;
+            case nameof(VerticalDragControl2):
+                Assert.Equal(before.TargetPosition.Y + 10f * seconds, o.Orbit.TargetPosition.Y, 2);
+                break;
+            default:
+                Assert.Equal(before.Zoom - 1f * seconds, o.Orbit.Zoom, 2);
+                break;
+        }
+    }
 }

@@ -37,6 +37,10 @@ public class ContentTests
         using var f = new BlockGameFixture(seed: 11 + level).LoadLevel(level);
         Assert.Equal(ConfigData.PiecesCount[level], f.Model.Groups.Sum(g => g.Parts.Length));
         Assert.Equal(Localization.LevelNames[level], f.Model.GameObject.Name);
+        // Every dropped part lies where the building camera shows it.
+        f.Host.Step(60);
+        var lost = f.LooseParts().Where(p => f.ScreenOf(p.Transform.Position) is var s && (s.X < 0 || s.Y < 0 || s.X > Screen.Width || s.Y > Screen.Height)).ToList();
+        Assert.True(lost.Count == 0, $"{lost.Count} parts out of view, e.g. at {lost.FirstOrDefault()?.Transform.Position}");
         int taps = AutoPlayer.Play(f);
         Assert.True(f.World.IsVictory);
         Assert.True(f.Hologram.IsCompleted());

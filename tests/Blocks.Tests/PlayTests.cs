@@ -94,7 +94,7 @@ public class TapTests
         foreach (var (p, x) in new[] { (red, -3f), (blue, 3f) })
         {
             p.Body!.Velocity = Vector3.Zero;
-            p.Transform.Position = new Vector3(x, 0.5f, -8);
+            p.Transform.Position = new Vector3(x, 0.5f, -5);
             p.Transform.Rotation = Quaternion.Identity;
         }
         f.Host.Step();

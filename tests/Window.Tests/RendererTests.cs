@@ -14,6 +14,19 @@ public sealed class RendererTests : IDisposable
 
     private static readonly Color Backdrop = new(0.1f, 0.1f, 0.1f);
 
+    /// <summary>
+    /// Runs on the window thread with the quality settings at their defaults: they are global,
+    /// and a game run before (the ball game applies its stored options) may have left others.
+    /// </summary>
+    private static T OnWindow<T>(Func<T> body) => WindowThread.Run(() =>
+    {
+        QualitySettings.RenderScale = 1;
+        QualitySettings.AntiAliasing = 0;
+        QualitySettings.Shadows = ShadowQuality.All;
+        QualitySettings.ShadowDistance = 40;
+        return body();
+    });
+
 
     /// <summary>A camera at -z looking along +z with a light shining the same way, then the given objects.</summary>
     private static ISceneSource Scene(Action build) => new CodeSceneSource().Add("t", () =>
@@ -45,7 +58,7 @@ public sealed class RendererTests : IDisposable
     private Dictionary<Vector3, (byte R, byte G, byte B)> Draw(ISceneSource scene, Vector3[] probes, Action<DesktopHost>? before = null, Action<DesktopHost>? after = null)
     {
         string path = Path.Combine(_dir, "r.png");
-        return WindowThread.Run(() =>
+        return OnWindow(() =>
         {
             using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir });
             host.Start();
@@ -168,19 +181,27 @@ public sealed class RendererTests : IDisposable
         Near(at[mirror], Backdrop, 2, "its mirror image stays empty");
     }
 
-    [SkippableFact]
-    public void Slanted_edges_are_smoothed_by_multisampling()
+    [SkippableTheory]
+    [InlineData(4, true)]
+    [InlineData(0, false)]
+    public void Slanted_edges_are_smoothed_by_multisampling_unless_it_is_turned_off(int samples, bool smooth)
     {
         WindowThread.RequireDisplay();
-        string path = Path.Combine(_dir, "edge.png");
-        var image = WindowThread.Run(() =>
+        string path = Path.Combine(Checkout.Screens, $"edge-{samples}.png");
+        var (image, drawnWith) = OnWindow(() =>
         {
-            var scene = Scene(() => Put("slanted", Mesh.Of(PrimitiveShape.Quad), Vector3.Zero, new Vector3(4), Color.White).Transform.Rotation = EulerMath.FromEuler(0, 0, 17));
-            using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir });
-            host.Start();
-            host.Step();
-            Assert.True(host.Step(path));
-            return Pixels.Load(path);
+            var before = QualitySettings.AntiAliasing;
+            QualitySettings.AntiAliasing = samples;
+            try
+            {
+                var scene = Scene(() => Put("slanted", Mesh.Of(PrimitiveShape.Quad), Vector3.Zero, new Vector3(4), Color.White).Transform.Rotation = EulerMath.FromEuler(0, 0, 17));
+                using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir });
+                host.Start();
+                host.Step();
+                Assert.True(host.Step(path));
+                return (Pixels.Load(path), host.Renderer.SceneSamples);
+            }
+            finally { QualitySettings.AntiAliasing = before; }
         });
         // A jagged edge has only the backdrop and white; a multisampled one has blends between them along it.
         int between = 0;
@@ -190,44 +211,54 @@ public sealed class RendererTests : IDisposable
                 float b = Pixels.Brightness(image.AtScreen(x, y));
                 if (b > 60 && b < 200) between++;
             }
-        Assert.True(between > 100, $"only {between} blended edge pixels: the edges are not antialiased");
+        if (smooth)
+        {
+            Assert.Equal(samples, drawnWith);
+            Assert.True(between > 100, $"only {between} blended edge pixels: the edges are not antialiased");
+        }
+        else Assert.True(between < 10, $"{between} blended pixels with no multisampling");
     }
 
-    /// <summary>A lit floor with a box standing above it, the light from above; where the box's shadow falls and where it does not.</summary>
-    private (Pixels Image, (byte R, byte G, byte B) Under, (byte R, byte G, byte B) Open) ShadowShot(string name, ShadowQuality quality, bool lightShadows = true, bool casts = true)
+    /// <summary>
+    /// A lit floor with a box standing above it, the light from above, drawn once per case in
+    /// one window; where the box's shadow falls and where it does not.
+    /// </summary>
+    private Dictionary<string, ((byte R, byte G, byte B) Under, (byte R, byte G, byte B) Open)> ShadowShots(params (string Name, ShadowQuality Quality, bool LightShadows, bool Casts)[] cases)
     {
-        string path = Path.Combine(Checkout.Screens, $"shadows-{name}.png");
         Vector3 under = new(0, 0, 1), open = new(-2.5f, 0, 1);
-        return WindowThread.Run(() =>
+        return OnWindow(() =>
         {
-            var before = (QualitySettings.Shadows, QualitySettings.ShadowDistance);
-            QualitySettings.Shadows = quality;
-            QualitySettings.ShadowDistance = 40;
-            try
+            Light? light = null;
+            MeshRenderer? box = null;
+            var scene = new CodeSceneSource().Add("t", () =>
             {
-                var scene = new CodeSceneSource().Add("t", () =>
-                {
-                    var cam = new GameObject("cam");
-                    cam.Transform.Position = new Vector3(0, 6, -6);
-                    cam.Transform.Rotation = EulerMath.FromEuler(40, 0, 0);
-                    cam.AddComponent<Camera>().BackgroundColor = Backdrop;
-                    var light = new GameObject("light");
-                    light.Transform.Rotation = EulerMath.FromEuler(80, 0, 0);
-                    light.AddComponent<Light>().Shadows = lightShadows;
-                    var floor = Put("floor", Mesh.Of(PrimitiveShape.Plane), new(0, 0, 1), Vector3.One, new Color(0.8f, 0.8f, 0.8f), unlit: false);
-                    var box = Put("box", Mesh.Of(PrimitiveShape.Box), new(0, 1.5f, 1), new Vector3(1.5f, 0.5f, 1.5f), new Color(0.9f, 0.3f, 0.2f), unlit: false);
-                    box.CastShadows = casts;
-                });
-                using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir });
-                host.Start();
+                var cam = new GameObject("cam");
+                cam.Transform.Position = new Vector3(0, 6, -6);
+                cam.Transform.Rotation = EulerMath.FromEuler(40, 0, 0);
+                cam.AddComponent<Camera>().BackgroundColor = Backdrop;
+                var sun = new GameObject("light");
+                sun.Transform.Rotation = EulerMath.FromEuler(80, 0, 0);
+                light = sun.AddComponent<Light>();
+                Put("floor", Mesh.Of(PrimitiveShape.Plane), new(0, 0, 1), Vector3.One, new Color(0.8f, 0.8f, 0.8f), unlit: false);
+                box = Put("box", Mesh.Of(PrimitiveShape.Box), new(0, 1.5f, 1), new Vector3(1.5f, 0.5f, 1.5f), new Color(0.9f, 0.3f, 0.2f), unlit: false);
+            });
+            using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir });
+            host.Start();
+            var result = new Dictionary<string, ((byte, byte, byte), (byte, byte, byte))>();
+            foreach (var (name, quality, lightShadows, casts) in cases)
+            {
+                QualitySettings.Shadows = quality;
+                light!.Shadows = lightShadows;
+                box!.CastShadows = casts;
+                string path = Path.Combine(Checkout.Screens, $"shadows-{name}.png");
                 host.Step();
                 Assert.True(host.Step(path));
                 var image = Pixels.Load(path);
                 var cam = Camera.Main!;
                 (byte, byte, byte) At(Vector3 w) { var p = cam.WorldToScreenPoint(w); return image.AtScreen(p.X, p.Y); }
-                return (image, At(under), At(open));
+                result[name] = (At(under), At(open));
             }
-            finally { (QualitySettings.Shadows, QualitySettings.ShadowDistance) = before; }
+            return result;
         });
     }
 
@@ -235,14 +266,13 @@ public sealed class RendererTests : IDisposable
     public void The_directional_light_casts_shadows_only_while_shadows_are_on_for_the_quality_the_light_and_the_caster()
     {
         WindowThread.RequireDisplay();
-        var on = ShadowShot("on", ShadowQuality.All);
-        var hard = ShadowShot("hard", ShadowQuality.HardOnly);
-        var off = ShadowShot("off", ShadowQuality.Disable);
-        var lightOff = ShadowShot("light-off", ShadowQuality.All, lightShadows: false);
-        var noCaster = ShadowShot("no-caster", ShadowQuality.All, casts: false);
+        var shots = ShadowShots(("on", ShadowQuality.All, true, true), ("hard", ShadowQuality.HardOnly, true, true), ("off", ShadowQuality.Disable, true, true),
+            ("light-off", ShadowQuality.All, false, true), ("no-caster", ShadowQuality.All, true, false), ("on-again", ShadowQuality.All, true, true));
+        var (on, hard, off, lightOff, noCaster, again) = (shots["on"], shots["hard"], shots["off"], shots["light-off"], shots["no-caster"], shots["on-again"]);
         // Lit floor where nothing stands between it and the light, in every case.
-        foreach (var s in new[] { on, hard, off, lightOff, noCaster }) Assert.True(Pixels.Brightness(s.Open) > 150, $"open floor {s.Open}");
+        foreach (var s in new[] { on, hard, off, lightOff, noCaster, again }) Assert.True(Pixels.Brightness(s.Open) > 150, $"open floor {s.Open}");
         Assert.True(Pixels.Brightness(on.Under) < 0.6f * Pixels.Brightness(on.Open), $"shadow {on.Under} against {on.Open}");
+        Assert.True(Pixels.Brightness(again.Under) < 0.6f * Pixels.Brightness(again.Open), $"shadow back on: {again.Under} against {again.Open}");
         Assert.True(Pixels.Brightness(hard.Under) < 0.6f * Pixels.Brightness(hard.Open), $"hard shadow {hard.Under} against {hard.Open}");
         foreach (var (what, s) in new[] { ("quality off", off), ("light without shadows", lightOff), ("box not casting", noCaster) })
             Assert.True(Math.Abs(Pixels.Brightness(s.Under) - Pixels.Brightness(s.Open)) < 6, $"{what}: {s.Under} against {s.Open}");
@@ -338,7 +368,7 @@ public sealed class RendererTests : IDisposable
         string path = Path.Combine(Checkout.Screens, "outlines.png");
         Vector3 box = new(-1.5f, 2.5f, 0), glass = new(1.5f, 2.5f, 0), second = new(1.2f, 0, 0), first = new(-1.2f, 0, 0);
         Vector3 disabled = new(-2, -2.5f, 0), inactive = new(0, -2.5f, 0), destroyed = new(2, -2.5f, 0), offOutline = new(0, -4.5f, 0);
-        var (image, screen) = WindowThread.Run(() =>
+        var (image, screen) = OnWindow(() =>
         {
             MeshRenderer? toDestroy = null;
             var scene = Scene(() =>
@@ -404,7 +434,7 @@ public sealed class RendererTests : IDisposable
     private (Pixels Image, (int W, int H) Scene, Rect Panel, Vector2 Quad) ScaledShot(float scale)
     {
         string path = Path.Combine(Checkout.Screens, $"render-scale-{scale:0.00}.png");
-        return WindowThread.Run(() =>
+        return OnWindow(() =>
         {
             var before = QualitySettings.RenderScale;
             QualitySettings.RenderScale = scale;
@@ -481,7 +511,7 @@ public sealed class RendererTests : IDisposable
         string path = Path.Combine(Checkout.Screens, "world-text.png");
         File.Copy(Path.Combine(Checkout.Content, UiContent.DefaultFont), Path.Combine(Directory.CreateDirectory(Path.Combine(_dir, "common", "fonts")).FullName, "DejaVuSans.ttf"), true);
         Vector3 near = new(-1.2f, 1, 0), far = new(1.5f, 1, 10), behind = new(0, 0, -12);
-        var (image, screen) = WindowThread.Run(() =>
+        var (image, screen) = OnWindow(() =>
         {
             var scene = Scene(() =>
             {

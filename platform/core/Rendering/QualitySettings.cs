@@ -12,7 +12,16 @@ public static class QualitySettings
     /// <summary>Index into the quality levels (0 lowest).</summary>
     public static int QualityLevel { get; set; } = 2;
     public static readonly string[] Names = ["Low", "Medium", "High"];
-    public static int AntiAliasing { get; set; }
+    /// <summary>The automatic anti-aliasing: multisampling on a graphics card, none under a software rasteriser.</summary>
+    public const int AutomaticAntiAliasing = -1;
+
+    /// <summary>
+    /// Samples per pixel of the 3D scene's multisampling (smooth edges), where the GL offers it
+    /// (its limit caps the count); 0 or 1 turns it off. <see cref="AutomaticAntiAliasing"/> takes
+    /// 4 samples on a graphics card and none under a software rasteriser, where multisampling
+    /// about doubles the cost of a frame.
+    /// </summary>
+    public static int AntiAliasing { get; set; } = AutomaticAntiAliasing;
     /// <summary>Fraction of the window's resolution the 3D scene is drawn at (0.25..1); the UI is always drawn at full size.</summary>
     public static float RenderScale { get; set; } = 1f;
 }

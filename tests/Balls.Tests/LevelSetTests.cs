@@ -1,0 +1,200 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Korvane.Balls.Levels;
+using Korvane.Balls.UI;
+using Korvane.Platform;
+using Xunit.Abstractions;
+
+namespace Korvane.Balls.Tests;
+
+/// <summary>
+/// The whole level set: every level won by its stored taps, none past a mode's second won by
+/// tapping one spot at a steady rhythm, no idle player killed, the layout and the framing on a
+/// phone and a tablet sound.
+/// </summary>
+public class LevelSetTests(ITestOutputHelper output)
+{
+    private static string Levels => Path.Combine(BallGameFixture.ContentRoot, BallContent.Folder, "levels");
+
+    private static int[] Counts => LevelSet.Existing(Levels);
+
+    public static TheoryData<string> AllLevels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var e in LevelSet.All(Counts)) data.Add(e.Name);
+        return data;
+    }
+
+    public static TheoryData<string> LevelsPastTheSecond()
+    {
+        var data = new TheoryData<string>();
+        foreach (var e in LevelSet.All(Counts).Where(e => e.Index >= 2)) data.Add(e.Name);
+        return data;
+    }
+
+    [Fact]
+    public void TheSceneListAndTheLevelCountsNameTheLevelsThatExist()
+    {
+        var counts = Counts;
+        var root = Path.Combine(BallGameFixture.ContentRoot, BallContent.Folder);
+        Assert.Equal(LevelSet.SceneList(counts), File.ReadAllText(Path.Combine(root, SceneDocumentSource.SceneListFile)));
+        var persistent = File.ReadAllText(Path.Combine(root, "scenes", "persistent.json"));
+        Assert.Equal(persistent, LevelSet.WithCounts(persistent, counts));
+        using var f = new BallGameFixture();
+        Assert.Equal(counts, ConfigAPI.Data.LevelsPerMode);
+        for (int m = 0; m < counts.Length; m++)
+            Assert.False(File.Exists(Path.Combine(Levels, LevelSet.NameOf(m, counts[m]) + ".json")), $"mode {m}: a level past a gap");
+        output.WriteLine($"levels per mode: {string.Join(", ", counts)} (planned {string.Join(", ", LevelSet.Planned)})");
+    }
+
+    [Fact]
+    public void EveryLayoutIsWrittenOutAsItsLevelScene()
+    {
+        var layouts = Path.Combine(RepoRoot(), "tools", "levels", "layouts");
+        int n = 0;
+        foreach (var path in Directory.EnumerateFiles(layouts, "*.txt"))
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            Assert.Equal(SceneWriter.Write(Layout.Read(path)), File.ReadAllText(Path.Combine(Levels, name + ".json")));
+            n++;
+        }
+        Assert.True(n > 0);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void TheStoredTapsWinTheLevel(string name)
+    {
+        var e = LevelSet.Find(name);
+        var path = Solution.PathOf(Levels, name);
+        Assert.True(File.Exists(path), $"{name} has no stored solution: run korvane-levels solve {name}");
+        var taps = Solution.Read(path);
+        using var run = new LevelRun(BallGameFixture.ContentRoot, (int)e.Mode, e.Index);
+        var result = run.Play(taps, 60 * 150);
+        output.WriteLine($"{name}: {(result == true ? "won" : "not won")} with {run.Ball.UIKickCount} kicks of {taps.Count} taps in {run.Frame / 60f:F1} s of play");
+        Assert.True(result == true, $"{name}: the stored taps no longer win ({(result is null ? "unfinished" : "lost")} after {run.Frame} frames)");
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsPastTheSecond))]
+    public void NoSteadyRhythmOnOneSpotWinsTheLevel(string name)
+    {
+        var win = Checks.SteadyWin(BallGameFixture.ContentRoot, LevelSet.Find(name));
+        Assert.True(win is null, $"{name}: tapping {win?.Spot} every {win?.Period} frames wins in {win?.Frames / 60f:F1} s");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void AnIdlePlayerIsNeverKilledAndTheLevelIsFramedOnPhoneAndTablet(string name)
+    {
+        var e = LevelSet.Find(name);
+        foreach (var (w, h, inches) in new[] { (540, 960, 5.5f), (768, 1024, 10f) })
+        {
+            float dpi = MathF.Sqrt(w * w + h * h) / inches;
+            using var run = new LevelRun(BallGameFixture.ContentRoot, (int)e.Mode, e.Index, width: w, height: h, dpi: dpi);
+            string device = $"{name} on {w}x{h}";
+            var pad = PadRect();
+            var cam = Camera.Main!;
+            foreach (var item in Pickups())
+            {
+                var s = cam.WorldToScreenPoint(item.Transform.Position);
+                Assert.False(s.Z > 0 && pad.Contains(new Vector2(s.X, s.Y)), $"{device}: {item.GameObject.Name} at {item.Transform.Position} lies under the kick pad");
+            }
+            if (run.Level.NotScrollable)
+                foreach (var box in Component.FindObjectsOfType<BoxCollider>().Where(b => !b.IsTrigger && b.GameObject.GetComponentInParent<Rigidbody>() is null))
+                {
+                    var (min, max) = Box(box);
+                    foreach (var corner in new[] { min, max })
+                    {
+                        var s = cam.WorldToScreenPoint(new Vector3(Math.Clamp(corner.X, -run.Level.ViewableWidth / 2, run.Level.ViewableWidth / 2), corner.Y, -0.5f));
+                        Assert.True(s.Y >= 0 && s.Y <= h, $"{device}: {box.GameObject.Name} reaches {corner.Y:F2}, off the screen (screen y {s.Y:F0})");
+                        Assert.False(pad.Contains(new Vector2(s.X, s.Y)), $"{device}: the kick pad covers {box.GameObject.Name}'s corner at {corner}");
+                    }
+                }
+            if (run.Level.LevelGoal == LevelGoal.Score) continue;
+            while (run.Frame < 60 * 12 && run.Result is null) run.Step();
+            Assert.Null(run.Result);
+            Assert.False(run.Ball.Dead, $"{device}: the ball died before the first tap");
+        }
+    }
+
+    [Fact]
+    public void WallsLedgesAndFloorsMeetWithoutOverlapping()
+    {
+        using var f = new BallGameFixture();
+        int levels = 0;
+        foreach (var e in LevelSet.All(Counts))
+        {
+            f.LoadLevel(e.Index, (int)e.Mode);
+            var boxes = Component.FindObjectsOfType<BoxCollider>().Where(b => !b.IsTrigger && b.GameObject.GetComponentInParent<Rigidbody>() is null).Select(b => (b, Box(b))).ToList();
+            Assert.NotEmpty(boxes);
+            float floor = boxes.Min(x => x.Item2.Min.Y), ceiling = boxes.Max(x => x.Item2.Max.Y);
+            for (int i = 0; i < boxes.Count; i++)
+                for (int j = i + 1; j < boxes.Count; j++)
+                {
+                    var (a, (amin, amax)) = boxes[i];
+                    var (b, (bmin, bmax)) = boxes[j];
+                    float ox = MathF.Min(amax.X, bmax.X) - MathF.Max(amin.X, bmin.X);
+                    float oy = MathF.Min(amax.Y, bmax.Y) - MathF.Max(amin.Y, bmin.Y);
+                    Assert.False(ox > 0.01f && oy > 0.01f, $"{e}: {a.GameObject.Name} ({amin}..{amax}) pokes into {b.GameObject.Name} ({bmin}..{bmax})");
+                }
+            levels++;
+        }
+        Assert.Equal(Counts.Sum(), levels);
+    }
+
+    [Theory]
+    // a map line, the fault named
+    [InlineData("#.B..Q.#", "map row 2, column 6: 'Q' is neither a map character nor in the legend")]
+    [InlineData("#......#", "the map needs exactly one player ball 'B'")]
+    [InlineData("#B....B#", "the map needs exactly one player ball 'B'")]
+    public void ALayoutFaultIsNamedWithItsPlace(string row, string fault)
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("korvane-layout-").FullName, "journey_01.txt");
+        File.WriteAllText(path, $"mode Journey\nlevel Finish Usual Up\nmap\n########\n{row}\n#..F...#\n########\n");
+        var ex = Assert.Throws<LayoutException>(() => Layout.Read(path));
+        Assert.Equal($"{path}: {fault}", ex.Message);
+    }
+
+    [Fact]
+    public void RectanglesShareTheirEdgesAndJoinOnlyEqualRuns()
+    {
+        var l = new Layout();
+        l.Rows.AddRange(["####", "#..#", "#..#", "####"]);
+        var rects = l.Rectangles('#');
+        Assert.Equal([new CellRect(0, 0, 3, 0), new CellRect(0, 1, 0, 2), new CellRect(3, 1, 3, 2), new CellRect(0, 3, 3, 3)], rects);
+        Assert.Equal(12, rects.Sum(r => r.Width * r.Height));
+    }
+
+    private static IEnumerable<Component> Pickups() =>
+        Component.FindObjectsOfType<Coin>().Cast<Component>().Concat(Component.FindObjectsOfType<Gem>())
+            .Concat(Component.FindObjectsOfType<Lifetimer>()).Concat(Component.FindObjectsOfType<LimitedKicksBonus>());
+
+    private static Rect PadRect()
+    {
+        var host = Engine.Require();
+        host.Module<UiModule>().UpdateLayout();
+        Span<Vector2> c = stackalloc Vector2[4];
+        var pad = WorldDialog.Instance!.BallControl!.RT!;
+        Assert.True(pad.GetScreenCorners(c));
+        return new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
+    }
+
+    private static (Vector3 Min, Vector3 Max) Box(BoxCollider box)
+    {
+        var t = box.Transform;
+        var half = box.Size / 2;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var p = t.TransformPoint(box.Center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z));
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    private static string RepoRoot() => Path.GetDirectoryName(BallGameFixture.ContentRoot)!;
+}
