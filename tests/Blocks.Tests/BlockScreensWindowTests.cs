@@ -96,6 +96,11 @@ public sealed class BlockScreensWindowTests : IDisposable
             Frames(20);
             Take("victory-tutorial");
 
+            // The first step's control used: the second step's hint beside its control.
+            victory.Controls[0].CompletedEvent!.Invoke();
+            Frames(2);
+            Take("victory-tutorial-step2");
+
             ProfileAPI.Data.Tutorial = 10;
             victory.Setup();
             Frames(2);
@@ -112,7 +117,7 @@ public sealed class BlockScreensWindowTests : IDisposable
             RateDialog.Instance.OnClose();
             return list;
         });
-        Assert.Equal(8, paths.Count);
+        Assert.Equal(9, paths.Count);
         foreach (var path in paths)
         {
             var image = Pixels.Load(path);

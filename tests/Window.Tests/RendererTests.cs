@@ -223,7 +223,7 @@ public sealed class RendererTests : IDisposable
     /// A lit floor with a box standing above it, the light from above, drawn once per case in
     /// one window; where the box's shadow falls and where it does not.
     /// </summary>
-    private Dictionary<string, ((byte R, byte G, byte B) Under, (byte R, byte G, byte B) Open)> ShadowShots(params (string Name, ShadowQuality Quality, bool LightShadows, bool Casts)[] cases)
+    private Dictionary<string, ((byte R, byte G, byte B) Under, (byte R, byte G, byte B) Open)> ShadowShots(params (string Name, ShadowQuality Quality, bool LightShadows, bool Casts, float BoxX)[] cases)
     {
         Vector3 under = new(0, 0, 1), open = new(-2.5f, 0, 1);
         return OnWindow(() =>
@@ -245,11 +245,12 @@ public sealed class RendererTests : IDisposable
             using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir });
             host.Start();
             var result = new Dictionary<string, ((byte, byte, byte), (byte, byte, byte))>();
-            foreach (var (name, quality, lightShadows, casts) in cases)
+            foreach (var (name, quality, lightShadows, casts, boxX) in cases)
             {
                 QualitySettings.Shadows = quality;
                 light!.Shadows = lightShadows;
                 box!.CastShadows = casts;
+                box.Transform.Position = new Vector3(boxX, 1.5f, 1);
                 string path = Path.Combine(Checkout.Screens, $"shadows-{name}.png");
                 host.Step();
                 Assert.True(host.Step(path));
@@ -266,11 +267,16 @@ public sealed class RendererTests : IDisposable
     public void The_directional_light_casts_shadows_only_while_shadows_are_on_for_the_quality_the_light_and_the_caster()
     {
         WindowThread.RequireDisplay();
-        var shots = ShadowShots(("on", ShadowQuality.All, true, true), ("hard", ShadowQuality.HardOnly, true, true), ("off", ShadowQuality.Disable, true, true),
-            ("light-off", ShadowQuality.All, false, true), ("no-caster", ShadowQuality.All, true, false), ("on-again", ShadowQuality.All, true, true));
+        var shots = ShadowShots(("on", ShadowQuality.All, true, true, 0), ("hard", ShadowQuality.HardOnly, true, true, 0), ("off", ShadowQuality.Disable, true, true, 0),
+            ("light-off", ShadowQuality.All, false, true, 0), ("no-caster", ShadowQuality.All, true, false, 0), ("on-again", ShadowQuality.All, true, true, 0),
+            ("still", ShadowQuality.All, true, true, 0), ("moved", ShadowQuality.All, true, true, -2.5f));
         var (on, hard, off, lightOff, noCaster, again) = (shots["on"], shots["hard"], shots["off"], shots["light-off"], shots["no-caster"], shots["on-again"]);
+        // A frame with nothing changed keeps the shadow; a moved caster takes its shadow along.
+        Assert.True(Pixels.Brightness(shots["still"].Under) < 0.6f * Pixels.Brightness(shots["still"].Open), "shadow on a still frame");
+        var moved = shots["moved"];
+        Assert.True(Pixels.Brightness(moved.Open) < 0.6f * Pixels.Brightness(moved.Under), $"after the move the shadow lies under the box's new place: {moved.Open}, its old place {moved.Under}");
         // Lit floor where nothing stands between it and the light, in every case.
-        foreach (var s in new[] { on, hard, off, lightOff, noCaster, again }) Assert.True(Pixels.Brightness(s.Open) > 150, $"open floor {s.Open}");
+        foreach (var s in new[] { on, hard, off, lightOff, noCaster, again, shots["still"] }) Assert.True(Pixels.Brightness(s.Open) > 150, $"open floor {s.Open}");
         Assert.True(Pixels.Brightness(on.Under) < 0.6f * Pixels.Brightness(on.Open), $"shadow {on.Under} against {on.Open}");
         Assert.True(Pixels.Brightness(again.Under) < 0.6f * Pixels.Brightness(again.Open), $"shadow back on: {again.Under} against {again.Open}");
         Assert.True(Pixels.Brightness(hard.Under) < 0.6f * Pixels.Brightness(hard.Open), $"hard shadow {hard.Under} against {hard.Open}");
@@ -355,8 +361,9 @@ public sealed class RendererTests : IDisposable
         Near(at[centre], new Color(c.X, c.Y, c.Z), 4, "three layers blended far to near");
         Assert.Equal(83, drawn);
         // The three coloured quads keep their order (three calls); the forty places are one
-        // call, and so are the forty boxes whatever their colours, once more in the shadow map.
-        Assert.Equal(6, drawCalls);
+        // call, and so are the forty boxes whatever their colours (their shadow map, drawn in
+        // the first frame, is kept: nothing moved).
+        Assert.Equal(5, drawCalls);
     }
 
     [SkippableFact]
