@@ -23,6 +23,7 @@ public class MetaScreenTests
         ProfileAPI.CompleteLevel(0, 0, 3, 5);
         ProfileAPI.CompleteLevel(0, 1, 2, 2);
         ProfileAPI.CompleteLevel(0, 2, 0, 0);
+        for (int level = 3; level < ConfigAPI.Data.LevelsPerMode[0]; level++) ProfileAPI.CompleteLevel(0, level, 1, 1);
     }
 
     [Fact]
@@ -38,9 +39,10 @@ public class MetaScreenTests
         Assert.False(Menu.IsVisible);
         Assert.Equal($"Find 2{Localization.GemGlyph} more!", Select.Title!.Text);
         var tiles = Select.LevelButtons;
-        Assert.Equal(["1", "2", "3"], tiles.Where(t => t.GameObject.ActiveSelf).Select(t => t.Caption!.Text));
-        Assert.Equal([$"{Localization.GemGlyph}3/5", $"{Localization.GemGlyph}2/2", ""], tiles.Take(3).Select(t => t.Gems!.Text));
-        Assert.All(tiles.Skip(3), t => Assert.False(t.GameObject.ActiveSelf));
+        int count = ConfigAPI.Data.LevelsPerMode[0];
+        Assert.Equal(Enumerable.Range(1, count).Select(i => i.ToString()), tiles.Where(t => t.GameObject.ActiveSelf).Select(t => t.Caption!.Text));
+        Assert.Equal([$"{Localization.GemGlyph}3/5", $"{Localization.GemGlyph}2/2", "", $"{Localization.GemGlyph}1/1"], tiles.Take(4).Select(t => t.Gems!.Text));
+        Assert.All(tiles.Skip(count), t => Assert.False(t.GameObject.ActiveSelf));
         Assert.Equal((new Vector2(24), new Vector2(16)), (DotSize(0), DotSize(1)));
         Assert.All(Select.PageControl!.Dots, d => Assert.True(d.GameObject.ActiveSelf));
 
