@@ -31,12 +31,7 @@ public class BallWindowBench
 
     private void Open(bool paused)
     {
-        _dataDir = Directory.CreateTempSubdirectory("korvane-bench-").FullName;
-        var content = ContentRoot.Find(BallContent.Folder);
-        Log.ConsoleInfo = false;
-        _host = new DesktopHost(BallContent.Source(content), new EngineSettings { DataDir = _dataDir, ContentDir = content },
-            new DesktopHostOptions { Width = 540, Height = 960, Resizable = false, Audio = false });
-        _host.Start();
+        _host = BallBenchWindow.Open(out _dataDir);
         for (int i = 0; i < ProfileAPI.Data.Tutorials.Count; i++) ProfileAPI.Data.Tutorials[i] = true;
         _host.Step();
         ProfileAPI.Data.Shadows = Shadows;

@@ -55,13 +55,23 @@ public static class WindowScenes
 {
     /// <summary>
     /// "ball level" (the ball game's largest level), "block model" (the block game's largest
-    /// model mid-build) or anything else for the model-building scene, whose turning root is given back.
+    /// model mid-build), "block list" (its level list) or anything else for the model-building scene, whose turning root is given back.
     /// </summary>
     public static DesktopHost Open(string scene, string dataDir, out Transform? spinner)
     {
         Log.ConsoleInfo = false;
         var options = new DesktopHostOptions { Width = 540, Height = 960, Resizable = false, Audio = false };
         spinner = null;
+        if (scene == "block list")
+        {
+            // The block game's level list over the empty scene, past the fade in.
+            var content = ContentRoot.Find(BlockContent.Folder);
+            var host = new DesktopHost(BlockContent.Source(content), new EngineSettings { DataDir = dataDir, ContentDir = content }, options);
+            host.Start();
+            Application.TargetFrameRate = 100_000;
+            for (int i = 0; i < 60; i++) host.Step();
+            return host;
+        }
         if (scene == "block model")
         {
             var content = ContentRoot.Find(BlockContent.Folder);

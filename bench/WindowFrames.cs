@@ -6,7 +6,7 @@ namespace Korvane.Bench;
 
 /// <summary>
 /// A quick frame-time run outside BenchmarkDotNet, for comparing renderer settings:
-/// `dotnet run -c Release --project bench -- frames [model|ball|block] [frames] [samples] [shadows 0/1] [scale]`.
+/// `dotnet run -c Release --project bench -- frames [model|ball|block|blocklist] [frames] [samples] [shadows 0/1] [scale]`.
 /// Prints the percentiles of single frames and the bytes allocated per frame.
 /// </summary>
 public static class WindowFrames
@@ -16,7 +16,7 @@ public static class WindowFrames
         string scene = args.Length > 1 ? args[1] : "model";
         int frames = args.Length > 2 ? int.Parse(args[2]) : 600;
         var dataDir = Directory.CreateTempSubdirectory("korvane-frames-").FullName;
-        var host = WindowScenes.Open(scene == "ball" ? "ball level" : scene == "block" ? "block model" : "model build", dataDir, out var spinner);
+        var host = WindowScenes.Open(scene == "ball" ? "ball level" : scene == "block" ? "block model" : scene == "blocklist" ? "block list" : "model build", dataDir, out var spinner);
         using (host)
         {
             Application.TargetFrameRate = 100_000;

@@ -175,8 +175,6 @@ public class GameModeButton : Component
     {
         if (!success) return;
         var data = ProfileAPI.GetModeData(Mode);
-        // A video finished after the mode was opened some other way (unlock everything) changes nothing.
-        if (data.ModeState != ModeState.WatchVideo) return;
         data.AdsWatched += 1;
         if (data.AdsWatched >= AdsToUnlock()) data.ModeState = ModeState.Unlocked;
         MainMenuDialog.Instance?.SetupModes();

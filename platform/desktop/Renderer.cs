@@ -60,8 +60,10 @@ public sealed class Renderer : IDisposable
     public int DrawnRenderers { get; private set; }
     /// <summary>Instanced draw calls of meshes in the last frame (shadow map and outlines included).</summary>
     public int DrawCalls { get; private set; }
-    /// <summary>Whether the last frame drew a shadow map.</summary>
+    /// <summary>Whether the last frame drew with shadows.</summary>
     public bool DrewShadows { get; private set; }
+    /// <summary>Shadow map passes drawn so far (a frame whose casters and view did not change reuses the last map).</summary>
+    public long ShadowPasses { get; private set; }
     /// <summary>Size of the last frame's 3D scene in pixels (the window's times the render scale).</summary>
     public (int Width, int Height) SceneSize => (_target.Width, _target.Height);
     /// <summary>Samples per pixel of the 3D scene (0 when the GL offers no multisampling).</summary>
@@ -166,6 +168,8 @@ public sealed class Renderer : IDisposable
     private void Collect(Engine engine, Camera cam)
     {
         _opaque.Clear();
+        _casterMin = new Vector3(float.MaxValue);
+        _casterMax = new Vector3(float.MinValue);
         _transparent.Clear();
         _outlines.Clear();
         _texts.Clear();
@@ -185,6 +189,12 @@ public sealed class Renderer : IDisposable
                 var world = WorldMatrix(r);
                 float distance = Vector3.DistanceSquared(r.Transform.Position, _eyeWorld);
                 bool drawn = false;
+                if (r.CastShadows)
+                {
+                    var (centre, size) = r.Bounds;
+                    _casterMin = Vector3.Min(_casterMin, centre - size / 2);
+                    _casterMax = Vector3.Max(_casterMax, centre + size / 2);
+                }
                 for (int k = 0; k < mesh.SubMeshCount; k++)
                 {
                     if (!_meshes.TryGet(mesh, k, out var gpu)) continue;
@@ -310,24 +320,51 @@ public sealed class Renderer : IDisposable
 
     private unsafe void SetShadowTexture(Texture2D texture) => _material.Maps[(int)MaterialMapIndex.Metalness].Texture = texture;
 
+    /// <summary>What the shadow map was last drawn from: the view it covers and every caster.</summary>
+    private readonly record struct ShadowView(Vector3 Position, Quaternion Rotation, float Fov, float Size, bool Orthographic, float Aspect, Vector3 Light, float Distance);
+
+    private ShadowView _shadowView;
+    private Vector3 _casterMin, _casterMax;
+    private int[] _casterMeshes = new int[64], _lastCasterMeshes = new int[64];
+    private Matrix4x4[] _casters = new Matrix4x4[64], _lastCasters = new Matrix4x4[64];
+    private int _lastCasterCount = -1;
+
+    /// <summary>Draws the casters into the shadow map, unless nothing it shows changed since it was last drawn.</summary>
     private bool DrawShadowMap(Camera cam, SceneLight light)
     {
         if (QualitySettings.Shadows == ShadowQuality.Disable || !light.Shadows || !(QualitySettings.ShadowDistance > 0)) return false;
-        bool any = false;
-        foreach (var item in _opaque) if (item.Casts) { any = true; break; }
-        if (!any || !_shadow.Begin(cam, light.Direction)) return false;
         _opaque.Sort(ByKey);
+        int count = 0;
+        foreach (var item in _opaque)
+        {
+            if (!item.Casts) continue;
+            if (count == _casters.Length) { Array.Resize(ref _casters, count * 2); Array.Resize(ref _casterMeshes, count * 2); }
+            _casterMeshes[count] = item.Mesh;
+            _casters[count++] = item.Instance;
+        }
+        if (count == 0) return false;
+        var t = cam.Transform;
+        var view = new ShadowView(t.Position, t.Rotation, cam.FieldOfView, cam.OrthographicSize, cam.Orthographic, cam.Aspect, light.Direction, QualitySettings.ShadowDistance);
+        // A still scene under a still camera keeps last frame's map: no pass, no wait for it.
+        if (_shadow.HasMap && view == _shadowView && count == _lastCasterCount
+            && _casterMeshes.AsSpan(0, count).SequenceEqual(_lastCasterMeshes.AsSpan(0, count))
+            && _casters.AsSpan(0, count).SequenceEqual(_lastCasters.AsSpan(0, count)))
+            return true;
+        if (!_shadow.Begin(cam, light.Direction, (_casterMin + _casterMax) / 2, Vector3.Distance(_casterMin, _casterMax) / 2)) return false;
         // Casters by GPU mesh alone: texture and lighting do not matter to depth.
         int i = 0;
-        while (i < _opaque.Count)
+        while (i < count)
         {
-            int mesh = _opaque[i].Mesh, n = 0, j = i;
-            for (; j < _opaque.Count && _opaque[j].Mesh == mesh; j++)
-                if (_opaque[j].Casts) Instance(n++) = _opaque[j].Instance;
-            if (n > 0) DrawInstances(_meshes[mesh], _depthMaterial, n);
-            i = j;
+            int mesh = _casterMeshes[i], n = 0;
+            for (; i < count && _casterMeshes[i] == mesh; i++) Instance(n++) = _casters[i];
+            DrawInstances(_meshes[mesh], _depthMaterial, n);
         }
         _shadow.End();
+        _shadowView = view;
+        (_casters, _lastCasters) = (_lastCasters, _casters);
+        (_casterMeshes, _lastCasterMeshes) = (_lastCasterMeshes, _casterMeshes);
+        _lastCasterCount = count;
+        ShadowPasses++;
         return true;
     }
 

@@ -16,6 +16,8 @@ internal sealed class ShadowMap : IDisposable
     private bool _failed;
 
     public int Size => MapSize;
+    /// <summary>Whether a map has been drawn (and can be reused).</summary>
+    public bool HasMap { get; private set; }
     public Texture2D Texture => _depth;
     /// <summary>The light's view and projection, as the shaders read it.</summary>
     public Matrix4x4 ViewProjection { get; private set; }
@@ -24,8 +26,12 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>The shadow distance of the frame, from the camera.</summary>
     public static float Distance => QualitySettings.ShadowDistance;
 
-    /// <summary>Makes the map current with the light's camera; false when no map can be made.</summary>
-    public bool Begin(Camera cam, Vector3 lightDirection)
+    /// <summary>
+    /// Makes the map current with the light's camera; false when no map can be made. The map
+    /// covers the smaller of the view's sphere and the casters' sphere (every shadow falls
+    /// along the light from a caster, so nothing outside the casters' cross-section is shaded).
+    /// </summary>
+    public bool Begin(Camera cam, Vector3 lightDirection, Vector3 castersCentre, float castersRadius)
     {
         if (_failed) return false;
         if (_fbo == 0 && !Create()) return false;
@@ -37,6 +43,13 @@ internal sealed class ShadowMap : IDisposable
         float hy = cam.Orthographic ? cam.OrthographicSize : d * tan, hx = hy * aspect;
         var centre = t.Position + t.Forward * (d / 2);
         float radius = MathF.Sqrt(hx * hx + hy * hy + d * d / 4);
+        if (float.IsFinite(castersRadius) && castersRadius > 0 && castersRadius < radius)
+        {
+            centre = castersCentre;
+            radius = castersRadius;
+        }
+        // Room along the light beyond the casters, for shadows falling on what lies below them.
+        float reach = radius * 1.5f + 40f;
         var dir = lightDirection;
         var up = MathF.Abs(Vector3.Dot(dir, Vector3.UnitY)) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var eye = centre - dir * (radius * 2);
@@ -50,8 +63,8 @@ internal sealed class ShadowMap : IDisposable
         };
         Raylib.BeginTextureMode(new RenderTexture2D { Id = _fbo, Texture = new Texture2D { Width = MapSize, Height = MapSize } });
         Raylib.ClearBackground(Raylib_cs.Color.White);
-        Rlgl.SetClipPlanes(radius * 0.5f, radius * 3.5f);
-        TexelDepth = radius * 2 / MapSize / (radius * 3f);
+        Rlgl.SetClipPlanes(radius * 0.5f, radius * 2 + reach);
+        TexelDepth = radius * 2 / MapSize / (radius * 1.5f + reach);
         Raylib.BeginMode3D(camera);
         ViewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
         return true;
@@ -61,6 +74,7 @@ internal sealed class ShadowMap : IDisposable
     {
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        HasMap = true;
     }
 
     private bool Create()
@@ -90,6 +104,7 @@ internal sealed class ShadowMap : IDisposable
         if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
         _fbo = 0;
         _depth = default;
+        HasMap = false;
     }
 
     public void Dispose() => Release();

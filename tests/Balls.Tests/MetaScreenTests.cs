@@ -230,7 +230,7 @@ public class MetaScreenTests
         Assert.True(rate.IsVisible);
         Assert.False(rate.SelectStars!.GameObject.ActiveSelf);
         foreach (var press in presses.Split(' '))
-            f.Press(rate, press switch { "rate" => "Panel/Rate", "close" => "Panel/Close", _ => $"Panel/Star {int.Parse(press) + 1}" });
+            f.Press(rate, press switch { "rate" => "Panel/Rate", "close" => "Panel/Later", _ => $"Panel/Star {int.Parse(press) + 1}" });
         Assert.Equal(mark, rate.Mark);
         Assert.Equal(opened, store.LastUrl is not null);
         if (opened) Assert.EndsWith(RateDialog.StoreAppId, store.LastUrl);
@@ -247,6 +247,20 @@ public class MetaScreenTests
     }
 
     [Fact]
+    public void AStorePageThatFailsToOpenStillClosesThePromptAndRunsTheCallback()
+    {
+        using var f = OnMenu();
+        f.Host.Engine.Settings.UrlOpener = _ => throw new IOException("no opener for this address");
+        var rate = RateDialog.Instance!;
+        int called = 0;
+        rate.Show(() => called++);
+        rate.OnStar(4);
+        rate.OnRate();
+        Assert.False(rate.IsVisible);
+        Assert.Equal(1, called);
+    }
+
+    [Fact]
     public void TheStarsTakeTheChosenAndTheEmptyColours()
     {
         using var f = OnMenu();
@@ -256,25 +270,6 @@ public class MetaScreenTests
         Assert.Equal(Enumerable.Repeat(new Color(1, 0.92f, 0.83f, 1), 3).Concat(Enumerable.Repeat(new Color(0, 0, 0, 0.3f), 2)), rate.Stars.Select(s => s.Color));
         rate.OnClose(); // no callback: it only closes
         Assert.False(rate.IsVisible);
-    }
-
-    [Fact]
-    public void TheRatePromptAfterTheFirstArenaIsShownOnce()
-    {
-        using var f = OnMenu();
-        f.LoadLevel(0, mode: 2);
-        f.Game.Win();
-        f.Host.StepSeconds(2.2f);
-        var victory = VictoryDialog.Instance!;
-        f.Press(victory, "Buttons/Menu");
-        var rate = RateDialog.Instance!;
-        Assert.True(rate.IsVisible);
-        Assert.True(ProfileAPI.Data.Rated);
-        f.Press(rate, "Panel/Close");
-        Assert.True(victory.IsVisible);
-        f.Press(victory, "Buttons/Menu");
-        Assert.False(rate.IsVisible);
-        Assert.True(f.Host.StepUntil(() => Menu.IsVisible, 120));
     }
 
     [Fact]

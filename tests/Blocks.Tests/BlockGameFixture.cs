@@ -47,6 +47,8 @@ public sealed class BlockGameFixture : IDisposable
     public BlockScene PlayCodeModel(Action<ModelBuilder> build, bool runScatter = true)
     {
         SceneManager.LoadScene(1);
+        // As on the way into a level: the list would otherwise catch the taps on the model.
+        SelectLevelDialog.Instance?.Hide();
         Host.Step();
         var builder = new ModelBuilder();
         build(builder);

@@ -20,6 +20,7 @@ public class WorldTests
         Assert.True(SelectLevelDialog.Instance!.IsVisible);
         Assert.False(WorldDialog.Instance!.IsVisible);
         Assert.False(VictoryDialog.Instance!.IsVisible);
+        Assert.All(f.World.Effects, e => Assert.False(e.GameObject.ActiveSelf));
         Assert.NotSame(f.World.Hologram, f.World.HologramMaterial);
         Assert.Equal(f.World.Hologram!.Color, f.World.HologramMaterial.Color);
     }
@@ -30,7 +31,9 @@ public class WorldTests
         using var f = new BlockGameFixture();
         f.Host.Step(40); // the fade in from black
         ProfileAPI.Data.LastLevel = 2;
+        ProfileAPI.Data.MaxLevel = 2;
         SelectLevelDialog.Instance!.Show();
+        f.Host.Step(2); // the list comes back on the frame after the show and lays itself out
         f.Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
         Assert.True(f.Host.StepUntil(() => f.World.OriginalScene is not null, 120));
         Assert.Equal(2, BlockWorld.SelectedLevel);
@@ -130,6 +133,8 @@ public class WorldTests
         Assert.True(VictoryDialog.Instance!.IsVisible);
         Assert.False(WorldDialog.Instance!.IsVisible);
         Assert.True(f.World.OrbitCamera!.Enabled);
+        Assert.NotEmpty(f.World.Effects);
+        Assert.All(f.World.Effects, e => Assert.True(e.GameObject.ActiveSelf && e.IsPlaying));
         var p = ProfileAPI.Data;
         Assert.Equal((1, 1, 1, true), (p.CompletedLevels, p.MaxLevel, p.LastLevel, p.Levels[0].Completed));
         var analytics = (LocalEventAnalytics)ServiceHub.Analytics;
@@ -148,6 +153,7 @@ public class WorldTests
         Assert.Equal(new Vector3(0, 20, -25), f.Camera.Transform.LocalPosition);
         Assert.False(VictoryDialog.Instance.IsVisible);
         Assert.Null(f.World.OriginalScene);
+        Assert.All(f.World.Effects, e => Assert.False(e.GameObject.ActiveSelf));
     }
 
     [Fact]

@@ -5,6 +5,8 @@ using Korvane.Platform;
 using Korvane.Platform.Desktop;
 using Korvane.Platform.Services;
 
+using static Korvane.Window.Tests.BallScreens;
+
 namespace Korvane.Window.Tests;
 
 /// <summary>
@@ -20,24 +22,6 @@ public sealed class BallScreensWindowTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_data, true); } catch (IOException) { } }
 
-    private sealed record Shot(string Name, string Path, (string What, Vector2 Screen, Color Colour)[] Marks);
-
-    /// <summary>A point of a button inside its left edge, clear of its centred caption.</summary>
-    private static (string, Vector2, Color) Mark(GameObject go)
-    {
-        Span<Vector2> c = stackalloc Vector2[4];
-        Assert.True(go.GetComponent<RectTransform>()!.GetScreenCorners(c), go.Name);
-        var at = new Vector2(c[0].X + (c[2].X - c[0].X) * 0.08f, (c[0].Y + c[2].Y) / 2);
-        return (go.Name, at, go.GetComponent<Image>()!.Color);
-    }
-
-    private static GameObject Child(Component screen, string path)
-    {
-        var t = screen.Transform;
-        foreach (var name in path.Split('/')) t = t.Find(name) ?? throw new InvalidOperationException($"no '{path}' under {screen.Name}");
-        return t.GameObject;
-    }
-
     [SkippableTheory]
     [InlineData("phone", 540, 960)]
     [InlineData("tablet", 768, 1024)]
@@ -45,32 +29,17 @@ public sealed class BallScreensWindowTests : IDisposable
     {
         WindowThread.RequireDisplay();
         var root = BallScreens.RepoRoot();
-        var dir = BallScreens.Folder(root);
         var shots = WindowThread.Run(() =>
         {
-            var list = new List<Shot>();
-            var settings = new EngineSettings { DataDir = _data, ContentDir = Path.Combine(root, "content") };
-            var options = new DesktopHostOptions { Width = width, Height = height, Device = device == "tablet" ? DeviceKind.Tablet : DeviceKind.Phone, Resizable = false, Audio = false, FixedFrameTime = 1f / 60 };
-            MobileDevice.UICoefficient = 1f;
-            using var host = new DesktopHost(BallContent.Source(settings.ContentDir), settings, options);
-            host.Start();
+            using var window = new BallWindow(root, _data, device, width, height);
+            var host = window.Host;
+            var list = window.Shots;
             var ads = (LocalVideoAds)ServiceHub.VideoAds;
             // A countdown long enough that a busy machine cannot end it before the screenshot.
             ads.AutoSeconds = 10;
-            void Frames(int n) { for (int i = 0; i < n; i++) Assert.True(host.Step()); }
-            // Waits count real time, which a busy machine stretches over more frames: step until the state is reached.
-            void Until(Func<bool> done, string what)
-            {
-                for (int i = 0; i < 1200 && !done(); i++) Assert.True(host.Step());
-                Assert.True(done(), what);
-                Frames(2);
-            }
-            void Take(string name, params (string, Vector2, Color)[] marks)
-            {
-                var path = Path.Combine(dir, $"ball-{device}-{name}.png");
-                Assert.True(host.Step(path));
-                list.Add(new Shot(name, path, marks));
-            }
+            void Frames(int n) => window.Frames(n);
+            void Until(Func<bool> done, string what) => window.Until(done, what);
+            void Take(string name, params (string, Vector2, Color)[] marks) => window.Take(name, marks);
             void Load(int level, int mode = 0)
             {
                 GameAPI.SelectedMode = mode;
@@ -134,20 +103,6 @@ public sealed class BallScreensWindowTests : IDisposable
             return list;
         });
         Assert.Equal(9, shots.Count);
-        foreach (var shot in shots)
-        {
-            var image = Pixels.Load(shot.Path);
-            Assert.Equal((width, height), (image.Width, image.Height));
-            Assert.True(image.DistinctColours > 30, $"{shot.Name}: the screenshot is nearly blank");
-            foreach (var (what, at, colour) in shot.Marks)
-            {
-                Assert.InRange(at.X, 0, width);
-                Assert.InRange(at.Y, 0, height);
-                var px = image.AtScreen(at.X, at.Y);
-                var want = (R: colour.R * 255, G: colour.G * 255, B: colour.B * 255);
-                float diff = Math.Abs(px.R - want.R) + Math.Abs(px.G - want.G) + Math.Abs(px.B - want.B);
-                Assert.True(diff < 120, $"{shot.Name}: {what} at {at} shows {px}, not near {want}");
-            }
-        }
+        BallScreens.Check(shots, width, height);
     }
 }

@@ -219,41 +219,47 @@ public sealed class RendererTests : IDisposable
         else Assert.True(between < 10, $"{between} blended pixels with no multisampling");
     }
 
-    /// <summary>A lit floor with a box standing above it, the light from above; where the box's shadow falls and where it does not.</summary>
-    private (Pixels Image, (byte R, byte G, byte B) Under, (byte R, byte G, byte B) Open) ShadowShot(string name, ShadowQuality quality, bool lightShadows = true, bool casts = true)
+    /// <summary>
+    /// A lit floor with a box standing above it, the light from above, drawn once per case in
+    /// one window; where the box's shadow falls and where it does not.
+    /// </summary>
+    private Dictionary<string, ((byte R, byte G, byte B) Under, (byte R, byte G, byte B) Open)> ShadowShots(params (string Name, ShadowQuality Quality, bool LightShadows, bool Casts, float BoxX)[] cases)
     {
-        string path = Path.Combine(Checkout.Screens, $"shadows-{name}.png");
         Vector3 under = new(0, 0, 1), open = new(-2.5f, 0, 1);
         return OnWindow(() =>
         {
-            var before = (QualitySettings.Shadows, QualitySettings.ShadowDistance);
-            QualitySettings.Shadows = quality;
-            QualitySettings.ShadowDistance = 40;
-            try
+            Light? light = null;
+            MeshRenderer? box = null;
+            var scene = new CodeSceneSource().Add("t", () =>
             {
-                var scene = new CodeSceneSource().Add("t", () =>
-                {
-                    var cam = new GameObject("cam");
-                    cam.Transform.Position = new Vector3(0, 6, -6);
-                    cam.Transform.Rotation = EulerMath.FromEuler(40, 0, 0);
-                    cam.AddComponent<Camera>().BackgroundColor = Backdrop;
-                    var light = new GameObject("light");
-                    light.Transform.Rotation = EulerMath.FromEuler(80, 0, 0);
-                    light.AddComponent<Light>().Shadows = lightShadows;
-                    var floor = Put("floor", Mesh.Of(PrimitiveShape.Plane), new(0, 0, 1), Vector3.One, new Color(0.8f, 0.8f, 0.8f), unlit: false);
-                    var box = Put("box", Mesh.Of(PrimitiveShape.Box), new(0, 1.5f, 1), new Vector3(1.5f, 0.5f, 1.5f), new Color(0.9f, 0.3f, 0.2f), unlit: false);
-                    box.CastShadows = casts;
-                });
-                using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir });
-                host.Start();
+                var cam = new GameObject("cam");
+                cam.Transform.Position = new Vector3(0, 6, -6);
+                cam.Transform.Rotation = EulerMath.FromEuler(40, 0, 0);
+                cam.AddComponent<Camera>().BackgroundColor = Backdrop;
+                var sun = new GameObject("light");
+                sun.Transform.Rotation = EulerMath.FromEuler(80, 0, 0);
+                light = sun.AddComponent<Light>();
+                Put("floor", Mesh.Of(PrimitiveShape.Plane), new(0, 0, 1), Vector3.One, new Color(0.8f, 0.8f, 0.8f), unlit: false);
+                box = Put("box", Mesh.Of(PrimitiveShape.Box), new(0, 1.5f, 1), new Vector3(1.5f, 0.5f, 1.5f), new Color(0.9f, 0.3f, 0.2f), unlit: false);
+            });
+            using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir });
+            host.Start();
+            var result = new Dictionary<string, ((byte, byte, byte), (byte, byte, byte))>();
+            foreach (var (name, quality, lightShadows, casts, boxX) in cases)
+            {
+                QualitySettings.Shadows = quality;
+                light!.Shadows = lightShadows;
+                box!.CastShadows = casts;
+                box.Transform.Position = new Vector3(boxX, 1.5f, 1);
+                string path = Path.Combine(Checkout.Screens, $"shadows-{name}.png");
                 host.Step();
                 Assert.True(host.Step(path));
                 var image = Pixels.Load(path);
                 var cam = Camera.Main!;
                 (byte, byte, byte) At(Vector3 w) { var p = cam.WorldToScreenPoint(w); return image.AtScreen(p.X, p.Y); }
-                return (image, At(under), At(open));
+                result[name] = (At(under), At(open));
             }
-            finally { (QualitySettings.Shadows, QualitySettings.ShadowDistance) = before; }
+            return result;
         });
     }
 
@@ -261,14 +267,18 @@ public sealed class RendererTests : IDisposable
     public void The_directional_light_casts_shadows_only_while_shadows_are_on_for_the_quality_the_light_and_the_caster()
     {
         WindowThread.RequireDisplay();
-        var on = ShadowShot("on", ShadowQuality.All);
-        var hard = ShadowShot("hard", ShadowQuality.HardOnly);
-        var off = ShadowShot("off", ShadowQuality.Disable);
-        var lightOff = ShadowShot("light-off", ShadowQuality.All, lightShadows: false);
-        var noCaster = ShadowShot("no-caster", ShadowQuality.All, casts: false);
+        var shots = ShadowShots(("on", ShadowQuality.All, true, true, 0), ("hard", ShadowQuality.HardOnly, true, true, 0), ("off", ShadowQuality.Disable, true, true, 0),
+            ("light-off", ShadowQuality.All, false, true, 0), ("no-caster", ShadowQuality.All, true, false, 0), ("on-again", ShadowQuality.All, true, true, 0),
+            ("still", ShadowQuality.All, true, true, 0), ("moved", ShadowQuality.All, true, true, -2.5f));
+        var (on, hard, off, lightOff, noCaster, again) = (shots["on"], shots["hard"], shots["off"], shots["light-off"], shots["no-caster"], shots["on-again"]);
+        // A frame with nothing changed keeps the shadow; a moved caster takes its shadow along.
+        Assert.True(Pixels.Brightness(shots["still"].Under) < 0.6f * Pixels.Brightness(shots["still"].Open), "shadow on a still frame");
+        var moved = shots["moved"];
+        Assert.True(Pixels.Brightness(moved.Open) < 0.6f * Pixels.Brightness(moved.Under), $"after the move the shadow lies under the box's new place: {moved.Open}, its old place {moved.Under}");
         // Lit floor where nothing stands between it and the light, in every case.
-        foreach (var s in new[] { on, hard, off, lightOff, noCaster }) Assert.True(Pixels.Brightness(s.Open) > 150, $"open floor {s.Open}");
+        foreach (var s in new[] { on, hard, off, lightOff, noCaster, again, shots["still"] }) Assert.True(Pixels.Brightness(s.Open) > 150, $"open floor {s.Open}");
         Assert.True(Pixels.Brightness(on.Under) < 0.6f * Pixels.Brightness(on.Open), $"shadow {on.Under} against {on.Open}");
+        Assert.True(Pixels.Brightness(again.Under) < 0.6f * Pixels.Brightness(again.Open), $"shadow back on: {again.Under} against {again.Open}");
         Assert.True(Pixels.Brightness(hard.Under) < 0.6f * Pixels.Brightness(hard.Open), $"hard shadow {hard.Under} against {hard.Open}");
         foreach (var (what, s) in new[] { ("quality off", off), ("light without shadows", lightOff), ("box not casting", noCaster) })
             Assert.True(Math.Abs(Pixels.Brightness(s.Under) - Pixels.Brightness(s.Open)) < 6, $"{what}: {s.Under} against {s.Open}");
@@ -351,8 +361,9 @@ public sealed class RendererTests : IDisposable
         Near(at[centre], new Color(c.X, c.Y, c.Z), 4, "three layers blended far to near");
         Assert.Equal(83, drawn);
         // The three coloured quads keep their order (three calls); the forty places are one
-        // call, and so are the forty boxes whatever their colours, once more in the shadow map.
-        Assert.Equal(6, drawCalls);
+        // call, and so are the forty boxes whatever their colours (their shadow map, drawn in
+        // the first frame, is kept: nothing moved).
+        Assert.Equal(5, drawCalls);
     }
 
     [SkippableFact]

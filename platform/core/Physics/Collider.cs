@@ -72,7 +72,7 @@ public abstract class Collider : Component
 
     protected internal sealed override void OnEnable() => PhysicsWorld.Require().AddCollider(this);
     protected internal sealed override void OnDisable() => PhysicsWorld.Current?.RemoveCollider(this);
-    protected internal sealed override void OnDestroy() => PhysicsWorld.Current?.RemoveCollider(this);
+    protected internal sealed override void OnDestroy() => PhysicsWorld.Current?.DestroyCollider(this);
 
     /// <summary>A shape wrapped so it can sit off the body's centre and be turned.</summary>
     internal static RigidBodyShape Place(RigidBodyShape inner, Vector3 offset, Quaternion rotation, bool alwaysWrap)

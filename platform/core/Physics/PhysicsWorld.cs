@@ -33,6 +33,7 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
     private readonly List<ContactEvent> _events = new();
     private readonly List<long> _keyScratch = new();
     private readonly List<Arbiter> _staleArbiters = new();
+    private readonly List<Collider> _returned = new();
 
     private Dictionary<long, Touch> _touchPrev = new(), _touchCur = new();
     private Dictionary<long, Pair> _triggerPrev = new(), _triggerCur = new();
@@ -198,16 +199,36 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
         WakeAround(c.Bounds);
     }
 
+    /// <summary>
+    /// Takes a collider out of the world (switched off or its object deactivated). A static
+    /// collider keeps its body and shapes, which the contact filter and the queries pass over
+    /// while it is out, so switching it back on builds nothing.
+    /// </summary>
     internal void RemoveCollider(Collider c)
     {
         if (!c.InWorld) return;
         var bounds = c.Bounds;
-        Detach(c);
+        if (c.Owner is not null || c.StaticBody is null) Detach(c);
         c.InWorld = false;
         _colliders.Remove(c);
         // No exit for a collider that leaves the world; a later return gives a fresh enter.
         ForgetPairs(c);
         WakeAround(bounds);
+    }
+
+    /// <summary>A destroyed collider leaves the world for good, with the body it kept while switched off.</summary>
+    internal void DestroyCollider(Collider c)
+    {
+        RemoveCollider(c);
+        DropParked(c);
+    }
+
+    private void DropParked(Collider c)
+    {
+        if (c.StaticBody is not { } body) return;
+        c.StaticBody = null;
+        UnmapShapes(c);
+        if (body.World == _world) _world.Remove(body);
     }
 
     internal void ShapesChanged(Rigidbody rb)
@@ -228,6 +249,7 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
         var owner = FindOwner(c);
         if (owner is not null)
         {
+            DropParked(c);
             c.Owner = owner;
             owner.Colliders.Add(c);
             RebuildBody(owner);
@@ -235,6 +257,23 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
         }
         if (c is MeshCollider && c.GetComponentInParent<Rigidbody>(true) is not null)
             Log.Warning($"MeshCollider on '{c.Name}' stays static: triangle meshes do not move with rigid bodies");
+        // A body kept from the last time the collider was on comes back where its object is now.
+        if (c.StaticBody is { } kept)
+        {
+            if (kept.World == _world)
+            {
+                kept.Position = c.Transform.Position.J();
+                kept.Orientation = c.Transform.Rotation.J();
+                c.StaticPoseVersion = c.Transform.PoseVersion;
+                if (c.NeedsRebuild()) RebuildStatic(c, kept);
+                // The library does not test pairs of a static and a sleeping body again, so the
+                // next step looks for what the returned trigger overlaps itself.
+                if (!_returned.Contains(c)) _returned.Add(c);
+                return;
+            }
+            c.StaticBody = null;
+            UnmapShapes(c);
+        }
         var body = _world.CreateRigidBody();
         body.Tag = c;
         body.Position = c.Transform.Position.J();
@@ -244,6 +283,13 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
         BuildShapes(c, Vector3.Zero, Quaternion.Identity);
         if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         body.MotionType = MotionType.Static;
+    }
+
+    private void RebuildStatic(Collider c, RigidBody body)
+    {
+        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        BuildShapes(c, Vector3.Zero, Quaternion.Identity);
+        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
     }
 
     private void Detach(Collider c)
@@ -369,10 +415,41 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
             foreach (var a in _staleArbiters) _world.Remove(a);
             _staleArbiters.Clear();
         }
+        FindReturnedOverlaps();
 
         SyncBodiesOut();
         CollectContactEvents();
         Dispatch();
+    }
+
+    /// <summary>
+    /// Trigger overlaps of static colliders switched back on since the last step, as the filter
+    /// would have recorded them; a ball resting inside one is reported as entering.
+    /// </summary>
+    private void FindReturnedOverlaps()
+    {
+        foreach (var c in _returned)
+        {
+            if (!c.InWorld || c.StaticBody is not { } body) continue;
+            foreach (var s in c.Shapes)
+            {
+                s.CalculateBoundingBox(body.Orientation, body.Position, out JBoundingBox box);
+                _proxyScratch.Clear();
+                _world.DynamicTree.Query(_proxyScratch, box);
+                foreach (var p in _proxyScratch)
+                {
+                    if (p is not RigidBodyShape o || o == s || o.RigidBody is not { } other
+                        || !_byShape.TryGetValue(o.ShapeId, out var oc) || oc == c || !oc.InWorld) continue;
+                    if (!(c.IsTrigger || oc.IsTrigger) || !LayersCollide(c, oc)) continue;
+                    long key = PairKey(c, oc);
+                    if (_triggerCur.ContainsKey(key)) continue;
+                    if (NarrowPhase.Overlap(s, o, body.Orientation, other.Orientation, body.Position, other.Position))
+                        _triggerCur[key] = new Pair(oc, c);
+                }
+                _proxyScratch.Clear();
+            }
+        }
+        _returned.Clear();
     }
 
     public override void OnShutdown()
@@ -390,9 +467,7 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
                 if (c.Owner is { } owner) RebuildBody(owner);
                 else if (c.StaticBody is { } sb)
                 {
-                    if (sb.Shapes.Count > 0) sb.ClearShapes(MassInertiaUpdateMode.Preserve);
-                    BuildShapes(c, Vector3.Zero, Quaternion.Identity);
-                    if (c.Shapes.Count > 0) sb.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+                    RebuildStatic(c, sb);
                     WakeAround(c.Bounds);
                 }
             }
@@ -541,7 +616,8 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
     {
         if (!_byShape.TryGetValue(shapeA.ShapeId, out var ca) || !_byShape.TryGetValue(shapeB.ShapeId, out var cb))
             return _edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-        if (!LayersCollide(ca, cb)) { DropContact(shapeA, shapeB); return false; }
+        // A switched-off static collider keeps its shapes in the world; it takes part in nothing.
+        if (!ca.InWorld || !cb.InWorld || !LayersCollide(ca, cb)) { DropContact(shapeA, shapeB); return false; }
         long key = PairKey(ca, cb);
 
         if (ca.IsTrigger || cb.IsTrigger)

@@ -562,3 +562,129 @@ public class FrameOrderTests
         Assert.Equal("update", journal.Journal[hit + 1]);
     }
 }
+
+/// <summary>A static collider switched off keeps what it is made of; switched on again it is what its object is now.</summary>
+public class SwitchedOffColliderTests
+{
+    [Theory]
+    [InlineData(0f)]   // off and on between two steps
+    [InlineData(0.3f)] // the ball still awake
+    [InlineData(1.5f)] // the ball asleep in the meantime
+    public void ATriggerSwitchedBackOnReportsTheFloatingBallInsideAsEntering(float offSeconds)
+    {
+        using var host = World.Start();
+        var zone = World.Box("zone", Vector3.Zero, new Vector3(6, 0.4f, 1), trigger: true);
+        var ball = World.Ball("ball", Vector3.Zero, 0.3f);
+        ball.UseGravity = false;
+        var log = ball.GameObject.AddComponent<ContactLog>();
+        host.Step(2);
+        Assert.Equal(new[] { "enter:zone" }, log.Events);
+
+        var trigger = zone.GetComponent<BoxCollider>()!;
+        for (int round = 0; round < 3; round++)
+        {
+            trigger.Enabled = false;
+            host.StepSeconds(offSeconds);
+            Assert.Equal(round + 1, log.Events.Count); // nothing while it is off, not even an exit
+            trigger.Enabled = true;
+            host.Step(2);
+            Assert.Equal(Enumerable.Repeat("enter:zone", round + 2), log.Events);
+        }
+        host.StepSeconds(1f);
+        Assert.Equal(4, log.Events.Count);
+    }
+
+    public enum OffChange { None, Moved, Resized, Scaled }
+
+    [Theory]
+    [InlineData(OffChange.None, 0f, 0.5f)]
+    [InlineData(OffChange.Moved, 2f, 0.5f)]
+    [InlineData(OffChange.Resized, 0f, 1.5f)]
+    [InlineData(OffChange.Scaled, 0f, 1f)]
+    public void ASolidBoxSwitchedBackOnIsWhereAndAsLargeAsItsObjectIsNow(OffChange change, float x, float top)
+    {
+        using var host = World.Start();
+        var go = World.Box("step", Vector3.Zero, Vector3.One);
+        var box = go.GetComponent<BoxCollider>()!;
+        host.Step(2);
+
+        static float? TopAt(float x) =>
+            Korvane.Platform.Physics.Raycast(new Vector3(x, 10, 0), -Vector3.UnitY, out var hit, 20, LayerMask.AllLayers, QueryTriggerInteraction.Ignore)
+                ? hit.Point.Y : null;
+        Assert.Equal(0.5f, TopAt(0)!.Value, 3);
+
+        box.Enabled = false;
+        host.Step();
+        Assert.Null(TopAt(0));
+        Assert.Empty(Korvane.Platform.Physics.OverlapSphere(Vector3.Zero, 0.2f, LayerMask.AllLayers, QueryTriggerInteraction.Collide));
+        switch (change)
+        {
+            case OffChange.Moved: go.Transform.Position = new Vector3(2, 0, 0); break;
+            case OffChange.Resized: box.Size = new Vector3(1, 3, 1); break;
+            case OffChange.Scaled: go.Transform.LocalScale = new Vector3(1, 2, 1); break;
+        }
+        host.Step();
+        box.Enabled = true;
+        Assert.Equal(top, TopAt(x)!.Value, 3);
+        if (change == OffChange.Moved) Assert.Null(TopAt(0));
+
+        // A ball dropped on it lands on its present top.
+        var ball = World.Ball("ball", new Vector3(x, top + 1.5f, 0), 0.25f);
+        host.StepSeconds(2f);
+        Assert.InRange(ball.Transform.Position.Y, top + 0.2f, top + 0.3f);
+    }
+
+    [Fact]
+    public void ABallOnABoxSwitchedOffFallsThroughIt()
+    {
+        using var host = World.Start();
+        var box = World.Box("shelf", Vector3.Zero, new Vector3(4, 0.2f, 4)).GetComponent<BoxCollider>()!;
+        var ball = World.Ball("ball", new Vector3(0, 0.5f, 0), 0.25f);
+        var log = ball.GameObject.AddComponent<ContactLog>();
+        host.StepSeconds(3f);
+        Assert.True(ball.IsSleeping);
+        Assert.InRange(ball.Transform.Position.Y, 0.3f, 0.4f);
+
+        box.Enabled = false;
+        host.StepSeconds(1f);
+        Assert.True(ball.Transform.Position.Y < -1f);
+        Assert.Equal(new[] { "hit:shelf" }, log.Events);
+    }
+
+    [Fact]
+    public void ABoxDestroyedOrTakenOverByABodyWhileOffLeavesNoBodyBehind()
+    {
+        using var host = World.Start();
+        var world = PhysicsWorld.Require().World;
+        int empty = world.RigidBodies.Count;
+        var gone = World.Box("gone", Vector3.Zero, Vector3.One);
+        var carried = World.Box("carried", new Vector3(3, 0, 0), Vector3.One);
+        host.Step();
+        Assert.Equal(empty + 2, world.RigidBodies.Count);
+
+        gone.GetComponent<BoxCollider>()!.Enabled = false;
+        carried.GetComponent<BoxCollider>()!.Enabled = false;
+        for (int i = 0; i < 5; i++)
+        {
+            gone.GetComponent<BoxCollider>()!.Enabled = true;
+            gone.GetComponent<BoxCollider>()!.Enabled = false;
+            host.Step();
+        }
+        Assert.Equal(empty + 2, world.RigidBodies.Count);
+        EngineObject.Destroy(gone);
+        host.Step();
+        Assert.Equal(empty + 1, world.RigidBodies.Count);
+
+        // Switched on under a new rigid body, the box moves with that body and its own static body is gone.
+        var rb = carried.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(0, 1, 0);
+        carried.GetComponent<BoxCollider>()!.Enabled = true;
+        host.StepSeconds(1f);
+        Assert.Equal(empty + 1, world.RigidBodies.Count);
+        Assert.Same(rb, carried.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.True(Korvane.Platform.Physics.Raycast(new Vector3(3, 10, 0), -Vector3.UnitY, out var hit, 20, LayerMask.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Equal(carried.Transform.Position.Y + 0.5f, hit.Point.Y, 2);
+        Assert.True(carried.Transform.Position.Y > 0.5f);
+    }
+}
