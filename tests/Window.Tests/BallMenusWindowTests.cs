@@ -38,6 +38,7 @@ public sealed class BallMenusWindowTests : IDisposable
             ProfileAPI.CompleteLevel(0, 0, 3, 5);
             ProfileAPI.CompleteLevel(0, 1, 2, 2);
             ProfileAPI.CompleteLevel(0, 2, 1, 1);
+            for (int level = 3; level < ConfigAPI.Data.LevelsPerMode[0]; level++) ProfileAPI.CompleteLevel(0, level, 1, 1);
             var fight = ProfileAPI.GetModeData(2);
             fight.ModeState = ModeState.WatchVideo;
             fight.AdsWatched = 0;
