@@ -74,9 +74,9 @@ public class MenuTests
         Assert.Equal(gems.ToString(), counter.Gems!.Text); // the total shows at once, no counting
         Assert.True(Menu.CustomizeButton!.GameObject.ActiveSelf);
         Assert.Equal("Level 2", ModeButton(0).Message!.Text);
-        // The next mode needs videos in the authored configuration: its button offers them.
+        // The next mode needs a video in the authored configuration.
         Assert.Equal(ModeState.WatchVideo, ProfileAPI.GetModeData(1).ModeState);
-        Assert.Equal(Localization.VideoToUnlock, ModeButton(1).Message!.Text);
+        Assert.Equal(("watch video", "0 / 1"), (ModeButton(1).Message!.Text, ModeButton(1).AdCount!.Text));
         Assert.True(ModeButton(1).Button!.Interactable);
 
         // A later gain while the menu is shown is counted out.
@@ -203,14 +203,14 @@ public class MenuTests
     {
         using var f = OnMenu();
         var journey = ProfileAPI.GetModeData(0);
-        int count = ConfigAPI.Data.LevelsPerMode[0];
-        journey.CurrentLevel = journey.MaxLevel = count + 4; // a profile from content with more levels
+        int last = ConfigAPI.Data.LevelsPerMode[0] - 1;
+        journey.CurrentLevel = journey.MaxLevel = last + 8; // a profile from content with more levels
         Menu.Show();
-        Assert.Equal($"Level {count}", ModeButton(0).Message!.Text);
+        Assert.Equal($"Level {last + 1}", ModeButton(0).Message!.Text);
         f.Press(ModeButton(0).GameObject);
         f.WaitForLevel();
-        Assert.Equal((0, count - 1), (GameAPI.SelectedMode, GameAPI.SelectedLevel));
-        Assert.EndsWith($"journey_{count:00}.json", LevelAPI.Instance!.GameObject.Scene!.Path);
+        Assert.Equal((0, last), (GameAPI.SelectedMode, GameAPI.SelectedLevel));
+        Assert.EndsWith($"journey_{last + 1:00}.json", LevelAPI.Instance!.GameObject.Scene!.Path);
     }
 
     [Fact]
