@@ -165,6 +165,12 @@ public class LevelSetTests(ITestOutputHelper output)
         var rects = l.Rectangles('#');
         Assert.Equal([new CellRect(0, 0, 3, 0), new CellRect(0, 1, 0, 2), new CellRect(3, 1, 3, 2), new CellRect(0, 3, 3, 3)], rects);
         Assert.Equal(12, rects.Sum(r => r.Width * r.Height));
+
+        // A band runs on under a thing placed in it, but not past its own last cell.
+        var band = new Layout();
+        band.Rows.AddRange(["~o~~*", "~~o.~"]);
+        Assert.Equal([new CellRect(0, 0, 3, 0), new CellRect(0, 1, 1, 1), new CellRect(4, 1, 4, 1)], band.Rectangles('~', underItems: true));
+        Assert.Equal(4, band.Rectangles('~').Count(r => r.R0 == 0) + band.Rectangles('~').Count(r => r.R0 == 1));
     }
 
     private static IEnumerable<Component> Pickups() =>

@@ -74,10 +74,10 @@ public class MenuTests
         Assert.Equal(gems.ToString(), counter.Gems!.Text); // the total shows at once, no counting
         Assert.True(Menu.CustomizeButton!.GameObject.ActiveSelf);
         Assert.Equal("Level 2", ModeButton(0).Message!.Text);
-        // The next mode needs videos in the authored configuration; it has no levels yet, so it stays shut.
+        // The next mode needs a video in the authored configuration.
         Assert.Equal(ModeState.WatchVideo, ProfileAPI.GetModeData(1).ModeState);
-        Assert.Equal("Locked", ModeButton(1).Message!.Text);
-        Assert.False(ModeButton(1).Button!.Interactable);
+        Assert.Equal(("watch video", "0 / 1"), (ModeButton(1).Message!.Text, ModeButton(1).AdCount!.Text));
+        Assert.True(ModeButton(1).Button!.Interactable);
 
         // A later gain while the menu is shown is counted out.
         ProfileAPI.ChangeGems(30);
@@ -203,13 +203,14 @@ public class MenuTests
     {
         using var f = OnMenu();
         var journey = ProfileAPI.GetModeData(0);
-        journey.CurrentLevel = journey.MaxLevel = 7; // a profile from content with more levels
+        int last = ConfigAPI.Data.LevelsPerMode[0] - 1;
+        journey.CurrentLevel = journey.MaxLevel = last + 8; // a profile from content with more levels
         Menu.Show();
-        Assert.Equal("Level 3", ModeButton(0).Message!.Text);
+        Assert.Equal($"Level {last + 1}", ModeButton(0).Message!.Text);
         f.Press(ModeButton(0).GameObject);
         f.WaitForLevel();
-        Assert.Equal((0, 2), (GameAPI.SelectedMode, GameAPI.SelectedLevel));
-        Assert.EndsWith("journey_03.json", LevelAPI.Instance!.GameObject.Scene!.Path);
+        Assert.Equal((0, last), (GameAPI.SelectedMode, GameAPI.SelectedLevel));
+        Assert.EndsWith($"journey_{last + 1:00}.json", LevelAPI.Instance!.GameObject.Scene!.Path);
     }
 
     [Fact]

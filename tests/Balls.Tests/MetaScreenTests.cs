@@ -18,11 +18,12 @@ public class MetaScreenTests
 
     private static Vector2 DotSize(int i) => Select.PageControl!.Dots[i].SizeDelta;
 
+    /// <summary>Every journey level won: the first with 3 of its 5 gems, the second with both of its 2, the others without gems.</summary>
     private static void CompleteJourney()
     {
         ProfileAPI.CompleteLevel(0, 0, 3, 5);
         ProfileAPI.CompleteLevel(0, 1, 2, 2);
-        ProfileAPI.CompleteLevel(0, 2, 0, 0);
+        for (int level = 2; level < ConfigAPI.Data.LevelsPerMode[0]; level++) ProfileAPI.CompleteLevel(0, level, 0, 0);
     }
 
     [Fact]
@@ -38,9 +39,10 @@ public class MetaScreenTests
         Assert.False(Menu.IsVisible);
         Assert.Equal($"Find 2{Localization.GemGlyph} more!", Select.Title!.Text);
         var tiles = Select.LevelButtons;
-        Assert.Equal(["1", "2", "3"], tiles.Where(t => t.GameObject.ActiveSelf).Select(t => t.Caption!.Text));
+        int n = ConfigAPI.Data.LevelsPerMode[0];
+        Assert.Equal(Enumerable.Range(1, n).Select(i => i.ToString()), tiles.Where(t => t.GameObject.ActiveSelf).Select(t => t.Caption!.Text));
         Assert.Equal([$"{Localization.GemGlyph}3/5", $"{Localization.GemGlyph}2/2", ""], tiles.Take(3).Select(t => t.Gems!.Text));
-        Assert.All(tiles.Skip(3), t => Assert.False(t.GameObject.ActiveSelf));
+        Assert.All(tiles.Skip(n), t => Assert.False(t.GameObject.ActiveSelf));
         Assert.Equal((new Vector2(24), new Vector2(16)), (DotSize(0), DotSize(1)));
         Assert.All(Select.PageControl!.Dots, d => Assert.True(d.GameObject.ActiveSelf));
 
@@ -57,6 +59,13 @@ public class MetaScreenTests
         f.Host.Step(2);
         Assert.Equal(0, Select.Scroll.CurrentIndex);
         Assert.Equal((new Vector2(24), new Vector2(16)), (DotSize(0), DotSize(1)));
+
+        // A mode with fewer levels than tiles hides the rest.
+        int hunting = ConfigAPI.Data.LevelsPerMode[1];
+        Select.Show(1);
+        Assert.Equal(hunting, tiles.Count(t => t.GameObject.ActiveSelf));
+        Assert.All(tiles.Take(hunting), t => Assert.True(t.GameObject.ActiveSelf));
+        Select.Show(0);
 
         f.Press(tiles[1].GameObject);
         f.WaitForLevel();
@@ -228,7 +237,7 @@ public class MetaScreenTests
         Assert.True(rate.IsVisible);
         Assert.False(rate.SelectStars!.GameObject.ActiveSelf);
         foreach (var press in presses.Split(' '))
-            f.Press(rate, press switch { "rate" => "Panel/Rate", "close" => "Panel/Later", _ => $"Panel/Star {int.Parse(press) + 1}" });
+            f.Press(rate, press switch { "rate" => "Panel/Rate", "close" => "Panel/Close", _ => $"Panel/Star {int.Parse(press) + 1}" });
         Assert.Equal(mark, rate.Mark);
         Assert.Equal(opened, store.LastUrl is not null);
         if (opened) Assert.EndsWith(RateDialog.StoreAppId, store.LastUrl);

@@ -37,7 +37,7 @@ public sealed class BallMenusWindowTests : IDisposable
             // A played profile: journey done, the fight mode waiting for videos, gems to spend.
             ProfileAPI.CompleteLevel(0, 0, 3, 5);
             ProfileAPI.CompleteLevel(0, 1, 2, 2);
-            ProfileAPI.CompleteLevel(0, 2, 1, 1);
+            for (int level = 2; level < ConfigAPI.Data.LevelsPerMode[0]; level++) ProfileAPI.CompleteLevel(0, level, 1, 1);
             var fight = ProfileAPI.GetModeData(2);
             fight.ModeState = ModeState.WatchVideo;
             fight.AdsWatched = 0;
@@ -88,7 +88,7 @@ public sealed class BallMenusWindowTests : IDisposable
             rate.OnRate(); // asks for the stars
             rate.OnStar(2);
             Frames(2);
-            Take("rate", Mark(Child(rate, "Panel/Rate")), Mark(Child(rate, "Panel/Later")));
+            Take("rate", Mark(Child(rate, "Panel/Rate")), Mark(Child(rate, "Panel/Close")));
             rate.OnClose();
 
             NoVideoDialog.Instance!.Show();

@@ -79,8 +79,10 @@ public sealed class Layout
     /// The cells holding ch as rectangles: runs along each row, then runs of the same columns
     /// in consecutive rows joined into one. Neighbouring rectangles share their edges exactly.
     /// </summary>
-    public List<CellRect> Rectangles(char ch, bool joinRows = true)
+    public List<CellRect> Rectangles(char ch, bool joinRows = true, bool underItems = false)
     {
+        // A band may run under a thing placed in it: a cell between two of the band's cells counts as the band's.
+        bool Is(int c, int r) => At(c, r) == ch || (underItems && At(c, r) is not ('.' or '#') && At(c - 1, r) == ch && At(c + 1, r) == ch);
         var done = new List<CellRect>();
         var open = new List<CellRect>();
         for (int r = 0; r < Rows.Count; r++)
@@ -88,9 +90,9 @@ public sealed class Layout
             var runs = new List<(int, int)>();
             for (int c = 0; c < Columns; c++)
             {
-                if (At(c, r) != ch) continue;
+                if (!Is(c, r)) continue;
                 int c1 = c;
-                while (At(c1 + 1, r) == ch) c1++;
+                while (Is(c1 + 1, r)) c1++;
                 runs.Add((c, c1));
                 c = c1;
             }

@@ -68,7 +68,7 @@ public static class SceneWriter
             var c = l.Centre(rect) + new Vector2(0, (Layout.Cell - LedgeThickness) / 2);
             objects.Add(Placed("level/ledge", "Ledge", c, size));
         }
-        foreach (var rect in l.Rectangles('~'))
+        foreach (var rect in l.Rectangles('~', underItems: true))
             objects.Add(Placed("level/restricted_zone", "Restricted zone", l.Centre(rect), l.Size(rect)));
 
         if (l.Goal == LevelGoal.Finish)
@@ -99,7 +99,7 @@ public static class SceneWriter
         }
 
         foreach (var e in l.Legend.Values.OrderBy(e => e.Letter))
-            foreach (var rect in l.Rectangles(e.Letter, joinRows: e.Kind == "zone"))
+            foreach (var rect in l.Rectangles(e.Letter, joinRows: e.Kind == "zone", underItems: e.Kind == "zone"))
                 objects.Add(LegendObject(l, e, rect));
 
         foreach (var (c, r) in l.Cells('s'))
