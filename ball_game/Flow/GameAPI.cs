@@ -74,12 +74,15 @@ public class GameAPI : Component
         else ServiceHub.Haptics.Medium();
     }
 
-    /// <summary>The ball game's clips are named from its content folder.</summary>
+    /// <summary>The ball game's clips are named from its content folder (each path made once, not on every play).</summary>
     private static void PlaySound(string clip)
     {
         if (Engine.Current is null) return;
-        Audio.PlayOneShot(BallContent.Folder + "/" + clip);
+        if (!SoundPaths.TryGetValue(clip, out var path)) SoundPaths[clip] = path = BallContent.Folder + "/" + clip;
+        Audio.PlayOneShot(path);
     }
+
+    private static readonly Dictionary<string, string> SoundPaths = new(StringComparer.Ordinal);
 
     protected override void Start()
     {

@@ -237,7 +237,7 @@ public class MetaScreenTests
         Assert.True(rate.IsVisible);
         Assert.False(rate.SelectStars!.GameObject.ActiveSelf);
         foreach (var press in presses.Split(' '))
-            f.Press(rate, press switch { "rate" => "Panel/Rate", "close" => "Panel/Close", _ => $"Panel/Star {int.Parse(press) + 1}" });
+            f.Press(rate, press switch { "rate" => "Panel/Rate", "close" => "Panel/Later", _ => $"Panel/Star {int.Parse(press) + 1}" });
         Assert.Equal(mark, rate.Mark);
         Assert.Equal(opened, store.LastUrl is not null);
         if (opened) Assert.EndsWith(RateDialog.StoreAppId, store.LastUrl);

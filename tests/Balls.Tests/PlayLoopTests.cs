@@ -301,7 +301,7 @@ public class DuelPlayLoopTests
         Assert.False(victory.IsVisible);
         Assert.True(ProfileAPI.Data.Rated);
         Assert.True(f.Level.Alive());
-        f.Press(rate, "Panel/Close");
+        f.Press(rate, "Panel/Later");
         Assert.False(rate.IsVisible);
         Assert.True(victory.IsVisible);
         Assert.True(victory.ButtonPanel!.ActiveInHierarchy);

@@ -88,7 +88,7 @@ public sealed class BallMenusWindowTests : IDisposable
             rate.OnRate(); // asks for the stars
             rate.OnStar(2);
             Frames(2);
-            Take("rate", Mark(Child(rate, "Panel/Rate")), Mark(Child(rate, "Panel/Close")));
+            Take("rate", Mark(Child(rate, "Panel/Rate")), Mark(Child(rate, "Panel/Later")));
             rate.OnClose();
 
             NoVideoDialog.Instance!.Show();

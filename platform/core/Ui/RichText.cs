@@ -27,39 +27,91 @@ public static class RichText
     {
         into ??= new List<RichSpan>();
         into.Clear();
-        var sb = new StringBuilder();
-        var sizes = new Stack<float>();
-        var colors = new Stack<Color>();
-        float size = baseSize;
-        Color color = baseColor;
-        void Flush()
+        // Plain text without tags or line breaks is one span of the text itself.
+        if (text.AsSpan().IndexOfAny('<', '\n', '\r') < 0)
         {
-            if (sb.Length == 0) return;
-            into.Add(new RichSpan(RichSpanKind.Text, sb.ToString(), size, color));
-            sb.Clear();
+            if (text.Length > 0) into.Add(new RichSpan(RichSpanKind.Text, text, baseSize, baseColor));
+            return into;
         }
+        var p = _parser ??= new Parser();
+        p.Begin(into, baseSize, baseColor);
         int i = 0;
         bool noparse = false;
         while (i < text.Length)
         {
             char ch = text[i];
-            if (ch == '\n') { Flush(); into.Add(new RichSpan(RichSpanKind.LineBreak, "", size, color)); i++; continue; }
+            if (ch == '\n') { p.Flush(); into.Add(new RichSpan(RichSpanKind.LineBreak, "", p.Size, p.Color)); i++; continue; }
             if (ch == '\r') { i++; continue; }
-            if (!rich || ch != '<') { sb.Append(ch); i++; continue; }
+            if (!rich || ch != '<') { p.Append(ch); i++; continue; }
             int close = text.IndexOf('>', i + 1);
-            if (close < 0) { sb.Append(ch); i++; continue; }
+            if (close < 0) { p.Append(ch); i++; continue; }
             var tag = text.AsSpan(i + 1, close - i - 1);
             if (noparse)
             {
                 if (tag.Equals("/noparse", StringComparison.OrdinalIgnoreCase)) { noparse = false; i = close + 1; }
-                else { sb.Append(ch); i++; }
+                else { p.Append(ch); i++; }
                 continue;
             }
-            if (!ApplyTag(tag, baseSize, ref size, ref color, sizes, colors, into, Flush, ref noparse)) { sb.Append(ch); i++; continue; }
+            if (!ApplyTag(tag, baseSize, ref p.Size, ref p.Color, p.Sizes, p.Colors, into, p.FlushStep, ref noparse)) { p.Append(ch); i++; continue; }
             i = close + 1;
         }
-        Flush();
+        p.Flush();
+        p.Into = null;
         return into;
+    }
+
+    [ThreadStatic] private static Parser? _parser;
+
+    /// <summary>
+    /// The parse's state, kept per thread and reused. The texts of spans come from a small cache,
+    /// so markup that changes every frame (a counter, a timer) makes no new strings once its
+    /// pieces have been seen.
+    /// </summary>
+    private sealed class Parser
+    {
+        private const int MaxCached = 512;
+        public readonly Stack<float> Sizes = new();
+        public readonly Stack<Color> Colors = new();
+        public readonly Action FlushStep;
+        public List<RichSpan>? Into;
+        public float Size;
+        public Color Color;
+        private char[] _chars = new char[64];
+        private int _length;
+        private readonly HashSet<string> _texts = new(StringComparer.Ordinal);
+        private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _lookup;
+
+        public Parser()
+        {
+            FlushStep = Flush;
+            _lookup = _texts.GetAlternateLookup<ReadOnlySpan<char>>();
+        }
+
+        public void Begin(List<RichSpan> into, float size, Color color)
+        {
+            Into = into; Size = size; Color = color; _length = 0;
+            Sizes.Clear(); Colors.Clear();
+        }
+
+        public void Append(char ch)
+        {
+            if (_length == _chars.Length) Array.Resize(ref _chars, _chars.Length * 2);
+            _chars[_length++] = ch;
+        }
+
+        public void Flush()
+        {
+            if (_length == 0) return;
+            var span = _chars.AsSpan(0, _length);
+            if (!_lookup.TryGetValue(span, out var text))
+            {
+                if (_texts.Count >= MaxCached) _texts.Clear();
+                text = span.ToString();
+                _texts.Add(text);
+            }
+            Into!.Add(new RichSpan(RichSpanKind.Text, text, Size, Color));
+            _length = 0;
+        }
     }
 
     private static bool ApplyTag(ReadOnlySpan<char> tag, float baseSize, ref float size, ref Color color, Stack<float> sizes, Stack<Color> colors,

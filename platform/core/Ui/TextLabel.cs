@@ -102,10 +102,12 @@ public sealed class TextLabel : Graphic
 /// <summary>Line breaking and placement of rich spans into runs (plain text of one style) and sprite quads.</summary>
 internal static class TextLayout
 {
+    /// <summary>A word, a run of spaces, a sprite or a line break: a word is a range of its span's text, so laying out cuts no strings.</summary>
     private struct Piece
     {
         public RichSpanKind Kind;
-        public string Text;
+        public string Source;
+        public int Start, Length;
         public float Size, Width;
         public Color Color;
         public Sprite? Sprite;
@@ -126,7 +128,7 @@ internal static class TextLayout
             switch (s.Kind)
             {
                 case RichSpanKind.LineBreak:
-                    Pieces.Add(new Piece { Kind = RichSpanKind.LineBreak, Size = s.Size, Text = "" });
+                    Pieces.Add(new Piece { Kind = RichSpanKind.LineBreak, Size = s.Size, Source = "" });
                     break;
                 case RichSpanKind.Sprite:
                     var set = UiContent.SpriteSet(s.SpriteSet ?? defaultSet);
@@ -134,7 +136,7 @@ internal static class TextLayout
                     if (sprite is null) break;
                     float h = s.Size;
                     float aspect = sprite.Size.Y > 0 ? sprite.Size.X / sprite.Size.Y : 1;
-                    Pieces.Add(new Piece { Kind = RichSpanKind.Sprite, Text = "", Size = s.Size, Width = h * aspect, Color = s.Color, Sprite = sprite });
+                    Pieces.Add(new Piece { Kind = RichSpanKind.Sprite, Source = "", Size = s.Size, Width = h * aspect, Color = s.Color, Sprite = sprite });
                     break;
                 default:
                     int i = 0;
@@ -144,8 +146,7 @@ internal static class TextLayout
                         bool space = t[i] == ' ';
                         int j = i;
                         while (j < t.Length && (t[j] == ' ') == space) j++;
-                        var part = t.Substring(i, j - i);
-                        Pieces.Add(new Piece { Kind = RichSpanKind.Text, Text = part, Size = s.Size, Color = s.Color, Width = font.Measure(part, s.Size), Space = space });
+                        Pieces.Add(new Piece { Kind = RichSpanKind.Text, Source = t, Start = i, Length = j - i, Size = s.Size, Color = s.Color, Width = font.Measure(t.AsSpan(i, j - i), s.Size), Space = space });
                         i = j;
                     }
                     break;
@@ -166,16 +167,17 @@ internal static class TextLayout
                 EndLine(lineStart, k, font, ref lineW, p.Size);
                 lineStart = k;
             }
-            if (wrap && p.Kind == RichSpanKind.Text && !p.Space && p.Width > maxW && p.Text.Length > 1)
+            if (wrap && p.Kind == RichSpanKind.Text && !p.Space && p.Width > maxW && p.Length > 1)
             {
                 // A word wider than the line: break it between characters.
+                var word = p.Source.AsSpan(p.Start, p.Length);
                 int cut = 1;
-                float w = font.Advance(p.Text[0], p.Size);
-                while (cut < p.Text.Length && w + font.Advance(p.Text[cut], p.Size) <= maxW - lineW) { w += font.Advance(p.Text[cut], p.Size); cut++; }
-                if (cut < p.Text.Length)
+                float w = font.Advance(word[0], p.Size);
+                while (cut < word.Length && w + font.Advance(word[cut], p.Size) <= maxW - lineW) { w += font.Advance(word[cut], p.Size); cut++; }
+                if (cut < word.Length)
                 {
-                    var rest = p with { Text = p.Text[cut..], Width = font.Measure(p.Text.AsSpan(cut), p.Size) };
-                    Pieces[k] = p with { Text = p.Text[..cut], Width = w };
+                    var rest = p with { Start = p.Start + cut, Length = p.Length - cut, Width = font.Measure(word[cut..], p.Size) };
+                    Pieces[k] = p with { Length = cut, Width = w };
                     Pieces.Insert(k + 1, rest);
                     lineW += w;
                     EndLine(lineStart, k + 1, font, ref lineW, p.Size);
@@ -199,6 +201,9 @@ internal static class TextLayout
             float baseline = y - l.Ascent;
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - l.Width) / 2, _ => rect.XMax - l.Width };
             bool joinable = false;
+            // The run being added to: a range of one source text while its pieces follow on in it.
+            string? runSource = null;
+            int runStart = 0, runEnd = 0;
             for (int k = l.Start; k < l.End; k++)
             {
                 var p = Pieces[k];
@@ -208,13 +213,21 @@ internal static class TextLayout
                     if (joinable && SameStyle(into.Texts[^1], p, fontPath))
                     {
                         var last = into.Texts[^1];
-                        last.Text += p.Text;
+                        if (ReferenceEquals(runSource, p.Source) && runEnd == p.Start) runEnd = p.Start + p.Length;
+                        else
+                        {
+                            if (runSource is not null) last.Text = Cut(runSource, runStart, runEnd);
+                            last.Text += p.Source.Substring(p.Start, p.Length);
+                            runSource = null;
+                        }
                         into.Texts[^1] = last;
                     }
                     else
                     {
+                        FinishRun(into, runSource, runStart, runEnd);
+                        runSource = p.Source; runStart = p.Start; runEnd = p.Start + p.Length;
                         float asc = font.AscentAt(p.Size);
-                        into.AddText(new UiTextRun { TopLeft = new Vector2(x, baseline + asc), Baseline = new Vector2(x, baseline), Text = p.Text, FontSize = p.Size, Color = p.Color, Font = fontPath, Ascent = asc });
+                        into.AddText(new UiTextRun { TopLeft = new Vector2(x, baseline + asc), Baseline = new Vector2(x, baseline), Text = "", FontSize = p.Size, Color = p.Color, Font = fontPath, Ascent = asc });
                     }
                     joinable = true;
                 }
@@ -229,10 +242,23 @@ internal static class TextLayout
                 }
                 x += p.Width;
             }
+            FinishRun(into, runSource, runStart, runEnd);
             y -= lineH;
         }
         return new Vector2(widest, total);
     }
+
+    /// <summary>Gives the last run its text, the source itself when the run is all of it.</summary>
+    private static void FinishRun(UiMeshBuilder into, string? source, int start, int end)
+    {
+        if (source is null) return;
+        var last = into.Texts[^1];
+        last.Text = Cut(source, start, end);
+        into.Texts[^1] = last;
+    }
+
+    private static string Cut(string source, int start, int end) =>
+        start == 0 && end == source.Length ? source : source.Substring(start, end - start);
 
     private static (float, float) SafeSize(Sprite s)
     {

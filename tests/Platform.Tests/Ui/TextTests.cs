@@ -97,6 +97,46 @@ public class TextTests
         UiFixture.Near(runs[0].Baseline.Y, runs[1].Baseline.Y);
     }
 
+    [Theory]
+    [InlineData("one two", 1000f, "one two")]
+    [InlineData("<b>ab</b><i>cd</i> ef", 1000f, "abcd ef")]             // spans of one style join into one run
+    [InlineData("ab<size=20>cd</size>ef", 1000f, "ab|cd|ef")]            // a change of style starts a run
+    [InlineData("ab<sprite=0>cd", 1000f, "ab|cd")]                        // so does a sprite
+    [InlineData("one two three", 120f, "one|two|three")]                   // a run per line, without its trailing spaces
+    [InlineData("abcdefghijkl", 100f, null)]                              // a word wider than the line is cut
+    [InlineData("x\r\ny", 1000f, "x|y")]
+    public void RunsAreTheLaidOutTextInOrder(string text, float width, string? expected)
+    {
+        using var f = new UiFixture();
+        var canvas = UiFixture.MakeCanvas();
+        var label = UiFixture.Element<TextLabel>(canvas, "label", Vector2.Zero, new(width, 400));
+        label.FontSize = 40;
+        label.Alignment = TextAnchor.UpperLeft;
+        var font = UiFont.Load(UiContent.DefaultFont);
+        label.Text = text;
+        var runs = label.LaidOut.Texts.Select(t => t.Text).ToArray();
+        if (expected is null)
+        {
+            // The cut follows the font's widths: every piece but the last fills its line, all of it is shown once.
+            Assert.Equal("abcdefghijkl", string.Concat(runs));
+            Assert.All(runs, r => Assert.True(font.Measure(r, 40) <= width + 0.01f, r));
+            Assert.True(runs.Length >= 2);
+            return;
+        }
+        Assert.Equal(expected, string.Join("|", runs));
+    }
+
+    [Fact]
+    public void ManyDifferentTextsInARowKeepTheirOwnWords()
+    {
+        // More distinct pieces than the parser keeps at once: each parse still gives its own text.
+        for (int i = 0; i < 1500; i++)
+        {
+            var spans = RichText.Parse($"{i}.<size=-12>{i % 10}", 40, Color.White);
+            Assert.Equal($"{i}.@40|{i % 10}@28", Describe(spans));
+        }
+    }
+
     [Fact]
     public void PlainTextLabelShowsPlayerTextAsItStands()
     {
