@@ -199,6 +199,22 @@ public class MenuTests
     }
 
     [Fact]
+    public void AnOpenModeConfiguredWithoutLevelsShowsLockedAndStartsNothing()
+    {
+        using var f = OnMenu();
+        ConfigAPI.Data.LevelsPerMode[3] = 0; // its scenes would be the next mode's
+        ProfileAPI.GetModeData(3).ModeState = ModeState.Unlocked;
+        Menu.Show();
+        var survival = ModeButton(3);
+        Assert.Equal("Locked", survival.Message!.Text);
+        Assert.False(survival.Button!.Interactable);
+        survival.OnClick();
+        f.Host.Step();
+        Assert.False(BlackDialog.Instance!.IsVisible);
+        Assert.True(Menu.IsVisible);
+    }
+
+    [Fact]
     public void AStoredLevelPastTheModesLevelsShowsAndStartsItsLastLevel()
     {
         using var f = OnMenu();
