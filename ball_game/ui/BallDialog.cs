@@ -2,27 +2,9 @@ using Korvane.Platform;
 
 namespace Korvane.Balls.UI;
 
-/// <summary>
-/// Base of the ball game's screens: each is the single instance of its class, set on creation
-/// and cleared on destruction, and starts hidden unless it says otherwise.
-/// </summary>
-public abstract class BallDialog<T> : Dialog where T : BallDialog<T>
+/// <summary>Base of the ball game's screens (see <see cref="ScreenDialog{T}"/>).</summary>
+public abstract class BallDialog<T> : ScreenDialog<T> where T : BallDialog<T>
 {
-    public static T? Instance { get; private set; }
-
-    protected override void Awake()
-    {
-        base.Awake();
-        Instance = (T)this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    protected override void Start() => Hide();
-
     /// <summary>Fades to black, then runs the callback (which leaves the level).</summary>
     protected static void FadeOut(Action callback) => BlackDialog.Instance?.Appear(Color.Black, callback);
 

@@ -1,25 +1,6 @@
-using Korvane.Platform;
-
 namespace Korvane.Blocks.UI;
 
-/// <summary>
-/// Base of the block game's screens: each is the single instance of its class, set on creation
-/// and cleared on destruction, and starts hidden unless it shows itself.
-/// </summary>
-public abstract class BlockDialog<T> : Dialog where T : BlockDialog<T>
+/// <summary>Base of the block game's screens (see <see cref="ScreenDialog{T}"/>).</summary>
+public abstract class BlockDialog<T> : ScreenDialog<T> where T : BlockDialog<T>
 {
-    public static T? Instance { get; private set; }
-
-    protected override void Awake()
-    {
-        base.Awake();
-        Instance = (T)this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    protected override void Start() => Hide();
 }
