@@ -30,6 +30,39 @@ public class FlowTests
         return (level, f.Ball.Hold(), level.Bot.Ball.Hold());
     }
 
+    [Theory]
+    [InlineData("{ \"objects\": [ ")]
+    [InlineData("{ \"objects\": [ { \"name\": \"x\", \"components\": [ { \"type\": \"NoSuchThing\" } ] } ] }")]
+    public void ALevelThatFailsToLoadBringsTheMenuBackOutOfTheFade(string document)
+    {
+        var content = Directory.CreateTempSubdirectory("korvane-damaged-").FullName;
+        try
+        {
+            CopyTree(BallGameFixture.ContentRoot, content);
+            File.WriteAllText(Path.Combine(content, BallContent.Folder, "levels", "journey_01.json"), document);
+            using var f = new BallGameFixture(contentRoot: content);
+            Assert.True(f.Host.StepUntil(() => MainMenuDialog.Instance!.IsVisible && !BlackDialog.Instance!.IsVisible, 300));
+            GameAPI.SelectedMode = 0;
+            GameAPI.SelectedLevel = 0;
+            f.Game.LoadLevel();
+            f.Host.StepSeconds(2f);
+            Assert.True(MainMenuDialog.Instance!.IsVisible, "the menu is back");
+            Assert.False(BlackDialog.Instance!.IsVisible, "the fade has gone");
+            Assert.Equal(1, SceneManager.ActiveScene!.BuildIndex); // the empty scene behind the menu
+            Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("journey_01"));
+            // The menu works: another level opens and plays.
+            f.LoadLevel(1);
+            Assert.Equal(3, f.Game.SelectedLevelIndex);
+        }
+        finally { Directory.Delete(content, true); }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to));
+    }
+
     [Fact]
     public void ADuelShowsItsScoreAndItsBannerAndEndsOnTheWinningScore()
     {
