@@ -303,7 +303,7 @@ public class GameAPI : Component
     {
         UI.WorldDialog.Instance?.Hide();
         UI.LooseDialog.Instance?.Show();
-        ProfileAPI.Data.TotalLoose += 1;
+        ProfileAPI.Data.TotalLoose = MathUtils.AddSaturated(ProfileAPI.Data.TotalLoose, 1);
         AnalyticsManager.LevelFinish(SelectedMode, SelectedLevel, false, level?.GameTime ?? 0);
     }
 
