@@ -95,7 +95,7 @@ public class GameAPI : Component
         }
         else BlackDialog.Instance?.Disappear(Black, true);
         AnalyticsManager.ProfileDevice();
-        if (!ServiceHub.GameAnalytics.IsInitialized) ServiceHub.GameAnalytics.Initialize();
+        if (!ServiceHub.ProgressionAnalytics.IsInitialized) ServiceHub.ProgressionAnalytics.Initialize();
     }
 
     protected override void OnDestroy()
