@@ -32,7 +32,10 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
     private readonly List<Component> _dispatchScratch = new();
     private readonly List<ContactEvent> _events = new();
     private readonly List<long> _keyScratch = new();
-    private readonly List<Arbiter> _staleArbiters = new();
+    // Shape pairs whose contact must go after the step. Kept as keys, not arbiters: the world
+    // recycles an arbiter whose contact breaks during the step, so a held one may be released or
+    // already serve another pair by the time the step is over.
+    private readonly List<ArbiterKey> _staleContacts = new();
     private readonly List<Collider> _returned = new();
 
     private Dictionary<long, Touch> _touchPrev = new(), _touchCur = new();
@@ -410,11 +413,7 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
         _inStep = true;
         try { _world.Step(dt, false); }
         finally { _inStep = false; }
-        if (_staleArbiters.Count > 0)
-        {
-            foreach (var a in _staleArbiters) _world.Remove(a);
-            _staleArbiters.Clear();
-        }
+        RemoveStaleContacts();
         FindReturnedOverlaps();
 
         SyncBodiesOut();
@@ -654,7 +653,22 @@ public sealed class PhysicsWorld : EngineModule, INarrowPhaseFilter
     private void DropContact(RigidBodyShape a, RigidBodyShape b)
     {
         ulong k1 = Math.Min(a.ShapeId, b.ShapeId), k2 = Math.Max(a.ShapeId, b.ShapeId);
-        if (_world.GetArbiter(k1, k2, out var arbiter) && !_staleArbiters.Contains(arbiter)) _staleArbiters.Add(arbiter);
+        if (!_world.GetArbiter(k1, k2, out _)) return;
+        foreach (var key in _staleContacts)
+            if (key.Key1 == k1 && key.Key2 == k2) return;
+        _staleContacts.Add(new ArbiterKey(k1, k2));
+    }
+
+    /// <summary>Removes the contacts the filter dropped that the step itself has not ended.</summary>
+    private void RemoveStaleContacts()
+    {
+        if (_staleContacts.Count == 0) return;
+        try
+        {
+            foreach (var key in _staleContacts)
+                if (_world.GetArbiter(key.Key1, key.Key2, out var arbiter)) _world.Remove(arbiter);
+        }
+        finally { _staleContacts.Clear(); }
     }
 
     private static Vector3 PointVelocity(RigidBody body, Vector3 p)
