@@ -95,7 +95,7 @@ public class GameAPI : Component
         }
         else BlackDialog.Instance?.Disappear(Black, true);
         AnalyticsManager.ProfileDevice();
-        if (!ServiceHub.GameAnalytics.IsInitialized) ServiceHub.GameAnalytics.Initialize();
+        if (!ServiceHub.ProgressionAnalytics.IsInitialized) ServiceHub.ProgressionAnalytics.Initialize();
     }
 
     protected override void OnDestroy()
@@ -303,7 +303,7 @@ public class GameAPI : Component
     {
         UI.WorldDialog.Instance?.Hide();
         UI.LooseDialog.Instance?.Show();
-        ProfileAPI.Data.TotalLoose += 1;
+        ProfileAPI.Data.TotalLoose = MathUtils.AddSaturated(ProfileAPI.Data.TotalLoose, 1);
         AnalyticsManager.LevelFinish(SelectedMode, SelectedLevel, false, level?.GameTime ?? 0);
     }
 

@@ -85,8 +85,9 @@ public class VendorAdsManager : Component, IVideoAdListener, IAdManager
                 break;
             case ShowResult.Finished:
                 AnalyticsManager.VideoAdsWatched(_LastAdType, _LastAdPlacementType, true);
-                if (_LastAdType == AdType.Interstitial) ProfileAPI.Data.AdInterstitialCount++;
-                else ProfileAPI.Data.AdRewardedCount++;
+                var data = ProfileAPI.Data;
+                if (_LastAdType == AdType.Interstitial) data.AdInterstitialCount = MathUtils.AddSaturated(data.AdInterstitialCount, 1);
+                else data.AdRewardedCount = MathUtils.AddSaturated(data.AdRewardedCount, 1);
                 result = true;
                 break;
             default:

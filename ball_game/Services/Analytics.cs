@@ -7,7 +7,7 @@ namespace Korvane.Balls;
 /// <summary>
 /// Turns the ball game's moments (level start and finish, video ads, the device on first run)
 /// into events of the event-analytics client, and adds a progression event of the
-/// game-analytics client per finished level. Level and ad events stay silent in developer mode;
+/// progression-analytics client per finished level. Level and ad events stay silent in developer mode;
 /// nothing is reported while running inside the authoring view.
 /// </summary>
 public class AnalyticsManager : Component
@@ -37,7 +37,7 @@ public class AnalyticsManager : Component
         var p = new EventParameters { { "mode", Number(mode) }, { "level", Number(level) }, { "result", result }, { "time", time } };
         ServiceHub.Analytics.LogEvent("level_finish", p);
         ServiceHub.Analytics.Flush();
-        var game = ServiceHub.GameAnalytics;
+        var game = ServiceHub.ProgressionAnalytics;
         if (game.IsInitialized) game.ProgressionEvent(ProgressionStatus.Complete, Number(mode), time, result, level);
     }
 

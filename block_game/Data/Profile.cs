@@ -42,7 +42,8 @@ public class ProfileData
 
     /// <summary>
     /// Makes a record read from storage safe for every screen: a missing or short level list is
-    /// filled with uncompleted levels (entries beyond the levels are kept), an empty entry becomes
+    /// filled with uncompleted levels, entries past the last level are dropped (a long list would
+    /// be written out at every save), an empty entry becomes
     /// uncompleted, the last and highest level are brought into the levels, negative counters go
     /// to 0. Returns what was repaired, empty when nothing was.
     /// </summary>
@@ -51,6 +52,11 @@ public class ProfileData
         var fixes = new List<string>();
         int n = ConfigData.LevelCount;
         if (Levels is null) { Levels = new List<LevelData>(); fixes.Add("Levels missing"); }
+        if (Levels.Count > n)
+        {
+            fixes.Add($"Levels had {Levels.Count} entries for {n} levels");
+            Levels.RemoveRange(n, Levels.Count - n);
+        }
         for (int i = 0; i < Levels.Count; i++)
             if (Levels[i] is null) { Levels[i] = new LevelData(); fixes.Add($"Levels[{i}] empty"); }
         if (Levels.Count < n)
@@ -131,7 +137,7 @@ public static class ProfileAPI
         if (level >= 0 && level < Data.Levels.Count && !Data.Levels[level].Completed)
         {
             Data.Levels[level].Completed = true;
-            Data.CompletedLevels++;
+            Data.CompletedLevels = MathUtils.AddSaturated(Data.CompletedLevels, 1);
         }
         Data.MaxLevel = Math.Max(level + 1, Data.MaxLevel);
         if (Data.MaxLevel < ConfigData.LevelCount) Data.LastLevel = Data.MaxLevel;

@@ -75,9 +75,14 @@ public class VendorAdsManager : Component, IVideoAdListener, IAdManager
     public virtual void OnAdError(string message) { }
     public virtual void OnAdStarted(string placementId) { }
 
-    /// <summary>Only the rewarded placement's end is acted on; an interstitial's end changes nothing.</summary>
+    /// <summary>
+    /// A placement that was shown is loaded again, as ad networks do, so a player stuck on a model
+    /// gets more than one hint video per visit to a level. Beyond that only the rewarded
+    /// placement's end is acted on; an interstitial's end changes nothing.
+    /// </summary>
     public virtual void OnAdFinished(string placementId, ShowResult showResult)
     {
+        if (PreloadManually && placementId is InterstitialID or RewardedID) Service.Load(placementId);
         if (placementId != RewardedID) return;
         switch (showResult)
         {

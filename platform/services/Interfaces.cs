@@ -41,8 +41,8 @@ public interface IEventAnalytics
 
 public enum ProgressionStatus { Undefined = 0, Start = 1, Complete = 2, Fail = 3 }
 
-/// <summary>The game-analytics client: initialised once, then progression events.</summary>
-public interface IGameAnalytics
+/// <summary>The progression-analytics client: initialised once, then progression events.</summary>
+public interface IProgressionAnalytics
 {
     bool IsInitialized { get; }
     void Initialize();

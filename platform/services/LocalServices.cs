@@ -95,8 +95,8 @@ public sealed class LocalEventAnalytics(AnalyticsFile file) : IEventAnalytics
 /// <summary>One recorded progression event.</summary>
 public sealed record ProgressionRecord(ProgressionStatus Status, string Progression1, string Progression2, string Progression3, int Score);
 
-/// <summary>Game analytics offline: progression events go straight to the analytics file.</summary>
-public sealed class LocalGameAnalytics(AnalyticsFile file) : IGameAnalytics
+/// <summary>Progression analytics offline: progression events go straight to the analytics file.</summary>
+public sealed class LocalProgressionAnalytics(AnalyticsFile file) : IProgressionAnalytics
 {
     private readonly List<ProgressionRecord> _events = new();
 
@@ -105,7 +105,7 @@ public sealed class LocalGameAnalytics(AnalyticsFile file) : IGameAnalytics
 
     public void Initialize()
     {
-        if (IsInitialized) { Log.Warning("game analytics: already initialised"); return; }
+        if (IsInitialized) { Log.Warning("progression analytics: already initialised"); return; }
         IsInitialized = true;
     }
 
@@ -113,7 +113,7 @@ public sealed class LocalGameAnalytics(AnalyticsFile file) : IGameAnalytics
     {
         if (!IsInitialized)
         {
-            Log.Warning("game analytics: progression event before initialisation dropped");
+            Log.Warning("progression analytics: progression event before initialisation dropped");
             return;
         }
         var r = new ProgressionRecord(status, progression1, progression2, progression3, score);

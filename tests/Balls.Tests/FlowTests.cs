@@ -94,8 +94,30 @@ public class FlowTests
         Assert.False(world.IsVisible);
         Assert.True(VictoryDialog.Instance!.IsVisible);
         Assert.Equal($"You Win 3:1!\n{Localization.GemGlyph}2 of 3", VictoryDialog.Instance.StageCaption!.Text);
+        Assert.Equal((3, 2), Glyphs(VictoryDialog.Instance.GemsRow!.Text)); // the level's three gems, the two the lead earned lit
         var finish = f.Analytics.Events.Last(e => e.Name == "level_finish");
         Assert.Equal("win", finish["result"]);
+    }
+
+    /// <summary>The victory row's gem glyphs, and how many of them come before the faint colour.</summary>
+    private static (int All, int Lit) Glyphs(string row)
+    {
+        int all = row.Split(Localization.GemGlyph).Length - 1;
+        int faint = row.IndexOf("<color=", StringComparison.Ordinal);
+        return (all, faint < 0 ? all : row[..faint].Split(Localization.GemGlyph).Length - 1);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(1, 1, 1, 1)]
+    [InlineData(0, 2, 2, 0)]
+    [InlineData(4, 3, 3, 3)]
+    [InlineData(5, 8, 8, 5)]
+    public void TheVictoryRowShowsAGlyphForEachGemOfTheLevelAndLightsTheEarnedOnes(int earned, int total, int all, int lit)
+    {
+        var row = VictoryDialog.GemsRowText(earned, total, 100);
+        Assert.Equal((all, lit), Glyphs(row));
+        Assert.Equal(total > 5, row.StartsWith("<size=62>", StringComparison.Ordinal)); // eight glyphs in the width of five
     }
 
     [Fact]

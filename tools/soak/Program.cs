@@ -110,7 +110,7 @@ public sealed class Soak
             catch (Exception e)
             {
                 Exceptions++;
-                Console.WriteLine($"frame exception after {_played / (double)FramesPerHour:F2} game hours: {e}");
+                Console.WriteLine($"frame exception after {_played / (double)FramesPerHour:F2} game hours in {SceneManager.ActiveScene?.Path}: {e}");
                 return;
             }
             _played++;

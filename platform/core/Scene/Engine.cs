@@ -40,6 +40,7 @@ public sealed class Engine
     private double _physicsAccumulator;
     private int? _pendingLoad;
     private bool _quitRequested;
+    private double _heldSeconds;
 
     public EngineSettings Settings { get; }
     public TimeState Time { get; } = new();
@@ -50,6 +51,14 @@ public sealed class Engine
     public SceneHandle? OpenScene { get; private set; }
     public int TargetFrameRate { get; set; } = -1;
     public bool IsPaused { get; private set; }
+    /// <summary>
+    /// Set while something covers the whole app and it must stand still, as an app does on a
+    /// phone under a full-screen ad. A held frame reads input and runs the modules' input, UI
+    /// and late steps (the cover's own buttons and countdown) and nothing of the game: no
+    /// physics, no component steps, no routines, no scene load, and its clocks stand still,
+    /// real time included. Only <see cref="TimeState.HostRealtime"/> runs on.
+    /// </summary>
+    public bool IsHeld { get; set; }
     public bool IsHeadless => Settings.Headless;
     public bool QuitRequested => _quitRequested;
     /// <summary>Interpolation factor between the last two physics steps, for drawing.</summary>
@@ -104,9 +113,15 @@ public sealed class Engine
     {
         var t = Time;
         t.FrameCount++;
+        if (IsHeld)
+        {
+            HeldFrame(realtimeSinceStartup);
+            return;
+        }
+        t.HostRealtime = realtimeSinceStartup;
+        t.RealtimeSinceStartup = (float)(realtimeSinceStartup - _heldSeconds);
         t.UnscaledDeltaTime = unscaledDt;
         t.UnscaledTime += unscaledDt;
-        t.RealtimeSinceStartup = realtimeSinceStartup;
         t.DeltaTime = unscaledDt * t.TimeScale;
         t.Time += t.DeltaTime;
 
@@ -155,6 +170,22 @@ public sealed class Engine
             if (build is null || !LoadNow(build, load, throwOnFailure: false)) RaiseSceneLoadFailed(load);
         }
         Routines.RunEndOfFrame();
+        FlushDestroyQueue();
+        CompactObjects();
+    }
+
+    /// <summary>A frame under a cover: the time since the last frame is left out of the game's real time.</summary>
+    private void HeldFrame(float realtimeSinceStartup)
+    {
+        var t = Time;
+        _heldSeconds += Math.Max(0, realtimeSinceStartup - t.HostRealtime);
+        t.HostRealtime = realtimeSinceStartup;
+        t.UnscaledDeltaTime = 0;
+        t.DeltaTime = 0;
+        Input.BeginFrame(t.FrameCount);
+        foreach (var m in _moduleSteps) m.OnInput();
+        foreach (var m in _moduleSteps) m.OnUiEvents();
+        foreach (var m in _moduleSteps) m.OnLateFrame();
         FlushDestroyQueue();
         CompactObjects();
     }
