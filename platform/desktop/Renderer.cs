@@ -32,6 +32,8 @@ public sealed class Renderer : IDisposable
         public float Distance, Width;
         public int Sequence;
         public PColor Look;
+        /// <summary>The texture's tiling and offset; items that differ in it are drawn apart.</summary>
+        public Vector4 Tiling;
         public Matrix4x4 Instance;
     }
 
@@ -53,6 +55,9 @@ public sealed class Renderer : IDisposable
     private Camera3D _camera;
     private Vector3 _eyeWorld;
     private int _lastUnlit = -1;
+    private readonly int _locTiling;
+    private Vector4 _lastTiling;
+    private static readonly Vector4 NoTiling = new(1, 1, 0, 0);
     private bool _disposed;
     private readonly WarnOnce _warn = new();
 
@@ -81,6 +86,8 @@ public sealed class Renderer : IDisposable
         _locShadowDistance = Raylib.GetShaderLocation(_shader, "shadowDistance");
         _locLightVp = Raylib.GetShaderLocation(_shader, "lightViewProjection");
         _locShadowBias = Raylib.GetShaderLocation(_shader, "shadowBias");
+        _locTiling = Raylib.GetShaderLocation(_shader, "texTiling");
+        SetTiling(NoTiling);
         // The shadow map rides in the material's second map slot, which the library binds with the others.
         _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_shader, "shadowMap");
         _depthShader = LoadInstanced(LitShader.DepthVertex, LitShader.DepthFragment);
@@ -240,6 +247,7 @@ public sealed class Renderer : IDisposable
             Unlit = unlit,
             Sequence = sequence,
             Look = color,
+            Tiling = tex is null ? NoTiling : mat!.TextureScaleOffset,
             Instance = InstanceMatrix(gpu, world, color),
         };
     }
@@ -399,7 +407,7 @@ public sealed class Renderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private static bool SameLook(in Item a, in Item b) => a.Look == b.Look && a.Texture == b.Texture && a.Unlit == b.Unlit;
+    private static bool SameLook(in Item a, in Item b) => a.Look == b.Look && a.Texture == b.Texture && a.Unlit == b.Unlit && a.Tiling == b.Tiling;
 
     /// <summary>Draws items sorted by key, one instanced call per equal key.</summary>
     private unsafe void DrawBatches(ReadOnlySpan<Item> items)
@@ -408,10 +416,11 @@ public sealed class Renderer : IDisposable
         while (i < items.Length)
         {
             int j = i;
-            while (j < items.Length && items[j].Key == items[i].Key) { Instance(j - i) = items[j].Instance; j++; }
+            while (j < items.Length && items[j].Key == items[i].Key && items[j].Tiling == items[i].Tiling) { Instance(j - i) = items[j].Instance; j++; }
             ref readonly var first = ref items[i];
             int unlit = first.Unlit ? 1 : 0;
             if (unlit != _lastUnlit) { SetInt(_locUnlit, unlit); _lastUnlit = unlit; }
+            if (first.Tiling != _lastTiling) SetTiling(first.Tiling);
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = first.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             DrawInstances(_meshes[first.Mesh], _material, j - i);
             i = j;
@@ -571,6 +580,12 @@ public sealed class Renderer : IDisposable
     }
 
     private void SetVec3(int loc, Vector3 v) => SetVec3(_shader, loc, v);
+    private void SetTiling(Vector4 tiling)
+    {
+        _lastTiling = tiling;
+        if (_locTiling >= 0) Raylib.SetShaderValue(_shader, _locTiling, tiling, ShaderUniformDataType.Vec4);
+    }
+
     private void SetInt(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Int); }
     private void SetFloat(int loc, float v) => SetFloat(_shader, loc, v);
     private static void SetVec3(Shader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
