@@ -549,6 +549,34 @@ public sealed class Renderer : IDisposable
         _uiList.Clear();
     }
 
+    /// <summary>One 3D item of the last frame as a plain program would draw it: its mesh, model matrix and colour.</summary>
+    internal readonly record struct DrawnItem(Raylib_cs.Mesh Mesh, Matrix4x4 Model, RColor Color, bool Transparent, bool BackfaceCull);
+
+    /// <summary>
+    /// The last frame's 3D items (opaque, outline targets, then transparent back to front), its
+    /// camera and clip planes: what the benchmarks' floor draws with the library's own calls.
+    /// </summary>
+    internal (Camera3D Camera, float Near, float Far) LastFrame(List<DrawnItem> into)
+    {
+        void Add(List<Item> items, bool transparent)
+        {
+            foreach (var item in items)
+            {
+                var m = item.Instance;
+                m.M41 = 0; m.M42 = 0; m.M43 = 0; m.M44 = 1;
+                var gpu = _meshes[item.Mesh];
+                into.Add(new DrawnItem(gpu.Mesh, m, ToRaylib(item.Look, opaque: false), transparent, gpu.BackfaceCull));
+            }
+        }
+        Add(_opaque, false);
+        Add(_outlines, false);
+        Add(_transparent, true);
+        var cam = Camera.Main;
+        float near = cam is { NearClipPlane: > 0 } ? cam.NearClipPlane : 0.01f;
+        float far = cam is not null && cam.FarClipPlane > near ? cam.FarClipPlane : near + 1000f;
+        return (_camera, near, far);
+    }
+
     private static bool Capture(string path)
     {
         Rlgl.DrawRenderBatchActive();
