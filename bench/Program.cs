@@ -7,6 +7,7 @@ using Korvane.Bench;
 return args.Length > 0 && args[0] == "frames" ? WindowFrames.Run(args)
     : args.Length > 0 && args[0] == "startup" ? StartUp.Run(args)
     : args.Length > 0 && args[0] == "shot" ? SceneShot.Run(args)
+    : args.Length > 0 && args[0] == "diff" ? ShotDiff.Run(args)
     : args.Length > 0 && args[0] == StartUp.BareWindowCommand ? StartUp.BareWindow()
     : Switch(args);
 

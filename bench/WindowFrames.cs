@@ -33,7 +33,7 @@ public static class WindowFrames
             return 2;
         }
         Console.WriteLine($"load average {Uptime.LoadAverage()}; {frames} frames each, in blocks of {Block}");
-        Console.WriteLine("| scene | items | shadows on p50 / p95 | shadows off p50 / p95 | floor p50 / p95 | on / floor | off / floor | on / off | shadow passes a frame | bytes a frame |");
+        Console.WriteLine("| scene | items | shadows on p50 / p95 | shadows off p50 / p95 | floor p50 / p95 | on / floor | off / floor | on / off | shadow passes a frame (whole maps) | bytes a frame |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var scene in scenes) Measure(scene, frames, samples, scale);
         Console.WriteLine($"load average {Uptime.LoadAverage()}");
@@ -54,16 +54,17 @@ public static class WindowFrames
         for (int i = 0; i < 30; i++) scene.Frame();
         var floorOf = Floor.Of(host);
         var emptyFloor = Floor.Empty(host);
-        long bytes = 0, passes = 0;
+        long bytes = 0, passes = 0, whole = 0;
         for (int done = 0; done < frames; done += Block)
         {
             int n = Math.Min(Block, frames - done);
             QualitySettings.Shadows = ShadowQuality.All;
             scene.Frame();
-            long b0 = GC.GetAllocatedBytesForCurrentThread(), p0 = host.Renderer.ShadowPasses;
+            long b0 = GC.GetAllocatedBytesForCurrentThread(), p0 = host.Renderer.ShadowPasses, w0 = host.Renderer.WholeShadowPasses;
             Time(on, done, n, () => scene.Frame());
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             passes += host.Renderer.ShadowPasses - p0;
+            whole += host.Renderer.WholeShadowPasses - w0;
             QualitySettings.Shadows = ShadowQuality.Disable;
             scene.Frame();
             Time(off, done, n, () => scene.Frame());
@@ -74,7 +75,7 @@ public static class WindowFrames
         var r = host.Renderer;
         double pOn = P(on, 0.5), pOff = P(off, 0.5), pFloor = P(floor, 0.5);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {name} | {floorOf.Items} 3D, {floorOf.UiCommands} UI | {pOn:F2} / {P(on, 0.95):F2} ms | {pOff:F2} / {P(off, 0.95):F2} ms | {pFloor:F2} / {P(floor, 0.95):F2} ms | {pOn / pFloor:F2}× | {pOff / pFloor:F2}× | {pOn / pOff:F2}× | {passes / (double)frames:F2} | {bytes / (double)frames:F1} |"));
+            $"| {name} | {floorOf.Items} 3D, {floorOf.UiCommands} UI | {pOn:F2} / {P(on, 0.95):F2} ms | {pOff:F2} / {P(off, 0.95):F2} ms | {pFloor:F2} / {P(floor, 0.95):F2} ms | {pOn / pFloor:F2}× | {pOff / pFloor:F2}× | {pOn / pOff:F2}× | {passes / (double)frames:F2} ({whole / (double)frames:F2} whole) | {bytes / (double)frames:F1} |"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"|   (empty window beside it) | clear only | | | {P(empty, 0.5):F2} / {P(empty, 0.95):F2} ms | | | | {r.DrawnRenderers} renderers, {r.DrawCalls} draw calls | |"));
     }

@@ -216,3 +216,45 @@ public static class SceneShot
         return scene.Host.LastScreenshot is null ? 1 : 0;
     }
 }
+
+/// <summary>
+/// Compares two screenshots pixel by pixel: `dotnet run -c Release --project bench -- diff A.png B.png [OUT.png]`.
+/// Prints how many pixels differ and by how much; the out image shows the differences, ten times as strong.
+/// </summary>
+public static class ShotDiff
+{
+    public static unsafe int Run(string[] args)
+    {
+        if (args.Length < 3) { Console.Error.WriteLine("diff A.png B.png [OUT.png]"); return 2; }
+        var a = Raylib_cs.Raylib.LoadImage(args[1]);
+        var b = Raylib_cs.Raylib.LoadImage(args[2]);
+        try
+        {
+            if (a.Width != b.Width || a.Height != b.Height || a.Width == 0) { Console.Error.WriteLine("the images differ in size or cannot be read"); return 1; }
+            Raylib_cs.Raylib.ImageFormat(ref a, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            Raylib_cs.Raylib.ImageFormat(ref b, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            byte* pa = (byte*)a.Data, pb = (byte*)b.Data;
+            int n = a.Width * a.Height, differ = 0, over8 = 0, max = 0;
+            var outImage = Raylib_cs.Raylib.GenImageColor(a.Width, a.Height, Raylib_cs.Color.Black);
+            byte* po = (byte*)outImage.Data;
+            for (int i = 0; i < n; i++)
+            {
+                int d = 0;
+                for (int c = 0; c < 3; c++)
+                {
+                    int e = Math.Abs(pa[i * 4 + c] - pb[i * 4 + c]);
+                    d = Math.Max(d, e);
+                    po[i * 4 + c] = (byte)Math.Min(255, e * 10);
+                }
+                if (d > 0) differ++;
+                if (d > 8) over8++;
+                max = Math.Max(max, d);
+            }
+            Console.WriteLine($"{differ} of {n} pixels differ ({over8} by more than 8 of 255), at most by {max}");
+            if (args.Length > 3) Raylib_cs.Raylib.ExportImage(outImage, args[3]);
+            Raylib_cs.Raylib.UnloadImage(outImage);
+            return 0;
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(a); Raylib_cs.Raylib.UnloadImage(b); }
+    }
+}
