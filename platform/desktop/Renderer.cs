@@ -413,9 +413,8 @@ public sealed class Renderer : IDisposable
         for (int i = 0; i < _now.Count; i++)
         {
             var m = _now.Models[i];
-            var last = _before.Models[i];
             // Only what keeps moving is foretold; a caster moved once (put somewhere) stays where it was put.
-            if (foretell && m != last && last != _earlier.Models[i]) m += m - last;
+            if (foretell && m != _before.Models[i] && _before.Models[i] != _earlier.Models[i]) m += m - _before.Models[i];
             _next.Add(_now.Meshes[i], m);
         }
         MendTo(_next);
@@ -677,7 +676,7 @@ public sealed class Renderer : IDisposable
     internal readonly record struct DrawnItem(Raylib_cs.Mesh Mesh, Matrix4x4 Model, RColor Color, bool Transparent, bool BackfaceCull);
 
     /// <summary>
-    /// The last frame's 3D items (opaque, outline targets, then transparent back to front), its
+    /// The last frame's 3D items (opaque ones in the scene's order, outline targets, then transparent back to front), its
     /// camera and clip planes: what the benchmarks' floor draws with the library's own calls.
     /// </summary>
     internal (Camera3D Camera, float Near, float Far) LastFrame(List<DrawnItem> into)
@@ -692,7 +691,10 @@ public sealed class Renderer : IDisposable
                 into.Add(new DrawnItem(gpu.Mesh, m, ToRaylib(item.Look, opaque: false), transparent, gpu.BackfaceCull));
             }
         }
-        Add(_opaque, false);
+        // In the scene's own order, as a plain program would draw them.
+        var opaque = new List<Item>(_opaque);
+        opaque.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
+        Add(opaque, false);
         Add(_outlines, false);
         Add(_transparent, true);
         var cam = Camera.Main;

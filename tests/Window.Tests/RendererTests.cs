@@ -331,6 +331,18 @@ public sealed class RendererTests : IDisposable
             Assert.True(At(0f) < 0.6f * open, $"the moved caster's shadow lies under it: {At(0f)} against {open}");
             foreach (var x in new[] { -2.5f, -1.3f, 1.15f })
                 Assert.True(At(x) > 0.9f * open, $"no shadow left where the caster stood or was foretold to go, at x {x}: {At(x)} against {open}");
+            // A row of casters more than the map held (more than it had room for), then none of them,
+            // while the other moves on: the map is drawn whole for each set.
+            var row = new GameObject("row");
+            for (int i = 0; i < 80; i++)
+                Put($"peg {i}", Mesh.Of(PrimitiveShape.Box), new(-4 + i * 0.1f, 0.3f, 5), new Vector3(0.05f), Color.White, unlit: false).Transform.SetParent(row.Transform, true);
+            for (int i = 1; i <= 6; i++)
+            {
+                moving!.Transform.Position = new Vector3(i * 0.1f, 1.5f, 1);
+                if (i == 4) row.SetActive(false);
+                host.Step();
+            }
+            Assert.Equal(whole + 2, host.Renderer.WholeShadowPasses);
             return 0;
         });
     }
