@@ -13,11 +13,14 @@ public static class KorvaneApp
     {
         AppOptions options;
         ScriptedInput? script = null;
+        string dataDir;
         try
         {
             options = AppOptions.Parse(args);
             if (options.Help) { stdout.WriteLine(AppOptions.UsageFor(Command)); return ExitOk; }
             options.CheckFiles();
+            dataDir = options.ResolveDataDir();
+            AppOptions.CheckDataDir(dataDir);
             if (options.InputFile is { } file) script = ScriptedInput.Load(file);
         }
         catch (UsageException e)
@@ -28,7 +31,6 @@ public static class KorvaneApp
         }
 
         var game = GameCatalog.Find(options.Game)!;
-        string dataDir = options.ResolveDataDir();
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -119,7 +121,15 @@ public static class KorvaneApp
 
     private static int RunDesktop(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script, QuitSignals signals)
     {
-        using var host = new DesktopHost(game.Scenes(settings.ContentDir), settings, new DesktopHostOptions { Device = options.Device, Title = $"Korvane: {game.Title}", PauseWithoutFocus = true });
+        // A script replays the same in the window as headless: its frames are 1/60 s whatever the wall clock says.
+        var hostOptions = new DesktopHostOptions
+        {
+            Device = options.Device,
+            Title = $"Korvane: {game.Title}",
+            PauseWithoutFocus = true,
+            FixedFrameTime = script is null ? null : HeadlessHost.FrameTime,
+        };
+        using var host = new DesktopHost(game.Scenes(settings.ContentDir), settings, hostOptions);
         game.Register?.Invoke(host.Engine);
         Prepare(host.Engine, options);
         host.Start();

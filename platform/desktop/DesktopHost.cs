@@ -197,7 +197,11 @@ public sealed class DesktopHost : IDisposable
         return !Engine.QuitRequested;
     }
 
-    /// <summary>Runs until the window is closed, the game quits or (when positive) the frame count is reached; saves the last frame when asked.</summary>
+    /// <summary>
+    /// Runs until the window is closed, the game quits or (when positive) the frame count is
+    /// reached; saves the last frame when asked: frame <paramref name="maxFrames"/>, or, with no
+    /// count, the last one drawn before the run ended (closed, quit or signalled).
+    /// </summary>
     public long Run(int maxFrames = 0, string? screenshotPath = null, Action<long>? beforeFrame = null)
     {
         long frames = 0;
@@ -209,7 +213,16 @@ public sealed class DesktopHost : IDisposable
             if (!WindowClosed) frames++;
             if (!more) break;
         }
+        if (maxFrames <= 0 && screenshotPath is not null && _drawnFrames > 0) SaveLastFrame(screenshotPath);
         return frames;
+    }
+
+    /// <summary>Draws the scene as it stands once more, as the last frame showed it, and saves it.</summary>
+    private void SaveLastFrame(string path)
+    {
+        CheckThread();
+        if (_disposed || !UpdateScreen()) return;
+        if (Renderer.Draw(Engine, Engine.Screen.Width, Engine.Screen.Height, path)) LastScreenshot = Path.GetFullPath(path);
     }
 
     private void ApplyFrameRate()

@@ -63,6 +63,36 @@ public class FlowTests
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to));
     }
 
+    /// <summary>
+    /// The duel's pictures: the bot's name label carries its flag, left of the name, the player's
+    /// has none and its name is centred; the score panel shows each ball's own skin icon.
+    /// </summary>
+    [Fact]
+    public void ADuelLabelsTheBotWithItsFlagAndTheScoreShowsEachBallsIcon()
+    {
+        using var f = new BallGameFixture().LoadLevel(0, (int)GameModeType.Fight);
+        var bot = f.Level.Bot;
+        var labels = ResourceAPI.Instance!.WorldNamePanels;
+        var flag = labels[1].Flag!;
+        Assert.True(flag.GameObject.ActiveInHierarchy);
+        Assert.Equal(AIAPI.Instance!.BotFlags[(int)bot.BotName], bot.FlagName);
+        Assert.Equal($"flag_{bot.FlagName.ToString().ToLowerInvariant()}", flag.Sprite!.Name);
+        Assert.True(labels[1].Name!.Transform.LocalPosition.X > 0, "the bot's name stands right of its flag");
+        Assert.True(labels[0].Flag is null || !labels[0].Flag!.GameObject.ActiveInHierarchy);
+        Assert.Equal(0, labels[0].Name!.Transform.LocalPosition.X);
+
+        static string Icon(Ball b) => $"{Snake(b.BallType)}_{b.SkinID}";
+        var score = WorldDialog.Instance!.ScorePanel!;
+        Assert.Equal((Icon(f.Ball), Icon(bot.Ball)), (score.PlayerIcon!.Sprite!.Name, score.BotIcon!.Sprite!.Name));
+        // Every type and skin has its icon, for every duel the levels may set up.
+        var icons = ResourceAPI.Instance.BallIcons;
+        Assert.Equal(ResourceAPI.Instance.BallTemplates.Length, icons.Length);
+        for (int t = 0; t < icons.Length; t++)
+            Assert.Equal(Enumerable.Range(0, ResourceAPI.Instance.BallSkinTemplates[t].Templates.Length).Select(i => $"{Snake((BallType)t)}_{i}"), icons[t].Sprites.Select(sp => sp.Name));
+    }
+
+    private static string Snake(BallType t) => string.Concat(t.ToString().Select((c, i) => i > 0 && char.IsUpper(c) ? "_" + char.ToLowerInvariant(c) : char.ToLowerInvariant(c).ToString()));
+
     [Fact]
     public void ADuelShowsItsScoreAndItsBannerAndEndsOnTheWinningScore()
     {
