@@ -132,6 +132,41 @@ public sealed class GameAreaWindowTests : IDisposable
         AssertBars(Pixels.Load(menu), area);
     }
 
+    [SkippableTheory]
+    // The scene drawn offscreen and resolved into the area: multisampled at full size, or at half size and stretched.
+    [InlineData("msaa", 4, 1f)]
+    [InlineData("half", 0, 0.5f)]
+    public void A_scene_drawn_offscreen_lands_in_the_area_too(string name, int samples, float scale)
+    {
+        WindowThread.RequireDisplay();
+        var path = Path.Combine(Checkout.Screens, $"area-ball-level-900x600-{name}.png");
+        var (area, screen, background, offscreen) = WindowThread.Run(() =>
+        {
+            using var host = Ball(DeviceKind.Phone, 900, 600);
+            OpenLevel(host, 0);
+            try
+            {
+                QualitySettings.AntiAliasing = samples;
+                QualitySettings.RenderScale = scale;
+                Frames(host, 2);
+                Assert.True(host.Step(path));
+            }
+            finally
+            {
+                QualitySettings.AntiAliasing = QualitySettings.AutomaticAntiAliasing;
+                QualitySettings.RenderScale = 1f;
+            }
+            var s = Camera.Main!.WorldToScreenPoint(GameAPI.Instance!.Ball!.Transform.Position);
+            bool drawnOffscreen = host.Renderer.SceneSize != (host.Area.Width, host.Area.Height) || host.Renderer.SceneSamples > 1;
+            return (host.Area, new Vector2(s.X, s.Y), Camera.Main.BackgroundColor, drawnOffscreen);
+        });
+        Skip.IfNot(offscreen, "the GL offers no offscreen target with these samples");
+        var image = Pixels.Load(path);
+        AssertBars(image, area);
+        var at = image.AtScreen(area.X + screen.X, screen.Y);
+        Assert.True(Differs(at, Rgb(background)), $"the ball at {screen} of the area is not drawn: pixel {at}");
+    }
+
     [SkippableFact]
     public void A_tablet_window_shows_the_ball_menu_and_level_whole_in_its_3_to_4_shape()
     {
