@@ -43,7 +43,8 @@ public static class KorvaneApp
             return ExitFailure;
         }
 
-        Log.OpenFile(Path.Combine(dataDir, "korvane.log"));
+        string logPath = Path.Combine(dataDir, "korvane.log");
+        Log.OpenFile(logPath);
         using var signals = new QuitSignals();
         try
         {
@@ -53,8 +54,10 @@ public static class KorvaneApp
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The host was disposed on the way out here, which sent the game its quit step (the
+            // games save their profile there), so only the run is lost, not what the player had.
             Log.Error($"korvane stopped: {e}");
-            stderr.WriteLine($"korvane: {e.Message}");
+            stderr.WriteLine($"korvane: stopped by an error ({e.GetType().Name}: {e.Message}); the game's quit step ran first; details in {logPath}");
             return ExitFailure;
         }
         finally { Log.CloseFile(); }

@@ -73,6 +73,8 @@ public sealed class ChessCamera : Component
         var euler = Transform.LocalEulerAngles;
         _TargetAngleVertical = euler.X;
         _TargetAngleHorizontal = euler.Y;
+        // Clamping into an inverted pitch range throws: the camera keeps its pitch instead.
+        if (!PitchRange) Log.Error($"ChessCamera on '{Name}' does not tilt: VerticalAngleMin ({VerticalAngleMin}) is above VerticalAngleMax ({VerticalAngleMax})");
         if (!ZoomRange)
         {
             // The zoom position would divide by an empty range and turn the camera's place into NaN.
@@ -84,12 +86,13 @@ public sealed class ChessCamera : Component
     }
 
     private bool ZoomRange => DistanceMax > DistanceMin;
+    private bool PitchRange => VerticalAngleMin <= VerticalAngleMax;
 
     /// <summary>Turns by fractions of <see cref="DeltaAngle"/>: yaw wraps into [0, 360), pitch stays between its limits.</summary>
     public void Rotate(float deltaX, float deltaY)
     {
         _TargetAngleHorizontal = MathUtils.ClampAngle(_TargetAngleHorizontal + DeltaAngle * deltaX);
-        _TargetAngleVertical = Math.Clamp(_TargetAngleVertical + DeltaAngle * deltaY, VerticalAngleMin, VerticalAngleMax);
+        if (PitchRange) _TargetAngleVertical = Math.Clamp(_TargetAngleVertical + DeltaAngle * deltaY, VerticalAngleMin, VerticalAngleMax);
     }
 
     /// <summary>

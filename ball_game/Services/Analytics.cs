@@ -12,7 +12,6 @@ namespace Korvane.Balls;
 /// </summary>
 public class AnalyticsManager : Component
 {
-    public static readonly string[] AdTypeName = ["rewarded", "interstitial"];
     public static readonly string[] AdPlacementName = ["unlock_mode", "gems_multiplier", "interstitial"];
 
     private static bool InEditor => Engine.Current?.Screen.IsEditor == true;
@@ -43,27 +42,12 @@ public class AnalyticsManager : Component
 
     public static void VideoAdsStarted(AdType adType, AdPlacementType placement)
     {
-        if (Silent) return;
-        var p = new EventParameters
-        {
-            { "ad_type", AdTypeName[(int)adType] },
-            { "placement", AdPlacementName[(int)placement] },
-            { "connection", ServiceHub.Connectivity.Reachability == NetworkReachability.NotReachable ? "false" : "true" },
-        };
-        ServiceHub.Analytics.LogEvent("video_ads_started", p);
+        if (!Silent) AdEvents.Started((int)adType, AdPlacementName[(int)placement]);
     }
 
     public static void VideoAdsWatched(AdType adType, AdPlacementType placement, bool result)
     {
-        if (Silent) return;
-        var p = new EventParameters
-        {
-            { "ad_type", AdTypeName[(int)adType] },
-            { "placement", AdPlacementName[(int)placement] },
-            { "result", result ? "watched" : "canceled" },
-            { "connection", ServiceHub.Connectivity.Reachability.ToString() },
-        };
-        ServiceHub.Analytics.LogEvent("video_ads_watch", p);
+        if (!Silent) AdEvents.Watched((int)adType, AdPlacementName[(int)placement], result);
     }
 
     /// <summary>Reports the device once per profile; developer mode does not stop it.</summary>
@@ -84,25 +68,4 @@ public class AnalyticsManager : Component
 }
 
 /// <summary>Initialises the social-network client and tells it each time the app becomes active.</summary>
-public class SocialNetworkManager : Component
-{
-    protected override void Start()
-    {
-        var social = ServiceHub.Social;
-        if (social.IsInitialized) return;
-        social.Initialize(OnInit);
-    }
-
-    public void OnInit()
-    {
-        var social = ServiceHub.Social;
-        if (social.IsInitialized) social.ActivateApp();
-    }
-
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (paused || Engine.Current?.Screen.IsEditor == true) return;
-        var social = ServiceHub.Social;
-        if (social.IsInitialized) social.ActivateApp();
-    }
-}
+public class SocialNetworkManager : SocialNetworkClient { }

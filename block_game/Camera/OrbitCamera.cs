@@ -57,8 +57,20 @@ public class OrbitCamera : Component
         _TargetAngleHorizontal = e.Y;
         _State = State.Anim;
         _Timer = 0;
+        // An empty zoom range would divide by zero and an inverted pitch range cannot clamp: the
+        // camera then keeps that distance or pitch, and says why once per preview.
+        if (!PitchRange) Log.Error($"OrbitCamera on '{Name}' does not tilt: VerticalAngleMin ({VerticalAngleMin}) is above VerticalAngleMax ({VerticalAngleMax})");
+        if (!ZoomRange)
+        {
+            Log.Error($"OrbitCamera on '{Name}' does not zoom: DistanceMax ({DistanceMax}) is not greater than DistanceMin ({DistanceMin})");
+            _Zoom = 0;
+            return;
+        }
         _Zoom = (Distance - DistanceMin) / (DistanceMax - DistanceMin);
     }
+
+    private bool ZoomRange => DistanceMax > DistanceMin;
+    private bool PitchRange => VerticalAngleMin <= VerticalAngleMax;
 
     public void Hide() => Enabled = false;
 
@@ -66,13 +78,13 @@ public class OrbitCamera : Component
     {
         if (_State != State.Handle) return;
         _TargetAngleHorizontal = MathUtils.ClampAngle(_TargetAngleHorizontal + DeltaAngle * deltaX);
-        _TargetAngleVertical = Math.Clamp(_TargetAngleVertical + DeltaAngle * deltaY, VerticalAngleMin, VerticalAngleMax);
+        if (PitchRange) _TargetAngleVertical = Math.Clamp(_TargetAngleVertical + DeltaAngle * deltaY, VerticalAngleMin, VerticalAngleMax);
     }
 
     /// <summary>A positive value moves the camera away.</summary>
     public void ZoomDelta(float value)
     {
-        if (_State != State.Handle) return;
+        if (_State != State.Handle || !ZoomRange) return;
         _Zoom = Math.Clamp(_Zoom + value, 0f, 1f);
         Distance = DistanceMin + (DistanceMax - DistanceMin) * _Zoom;
     }

@@ -51,6 +51,9 @@ public static class MathUtils
         return result;
     }
 
+    /// <summary>value + amount, held at the ends of the int range instead of wrapping round (stored counters and totals).</summary>
+    public static int AddSaturated(int value, int amount) => (int)Math.Clamp((long)value + amount, int.MinValue, int.MaxValue);
+
     /// <summary>Horizontal field of view in degrees of a camera with the given vertical one and aspect (width / height).</summary>
     public static float CalcHorizontalFOVDegrees(float verticalFovDegrees, float aspect) =>
         2f * MathF.Atan(MathF.Tan(verticalFovDegrees * MathF.PI / 180f / 2f) * aspect) * 180f / MathF.PI;

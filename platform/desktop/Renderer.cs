@@ -32,6 +32,8 @@ public sealed class Renderer : IDisposable
         public float Distance, Width;
         public int Sequence;
         public PColor Look;
+        /// <summary>The texture's tiling and offset; items that differ in it are drawn apart.</summary>
+        public Vector4 Tiling;
         public Matrix4x4 Instance;
     }
 
@@ -53,6 +55,9 @@ public sealed class Renderer : IDisposable
     private Camera3D _camera;
     private Vector3 _eyeWorld;
     private int _lastUnlit = -1;
+    private readonly int _locTiling;
+    private Vector4 _lastTiling;
+    private static readonly Vector4 NoTiling = new(1, 1, 0, 0);
     private bool _disposed;
     private readonly WarnOnce _warn = new();
 
@@ -62,7 +67,7 @@ public sealed class Renderer : IDisposable
     public int DrawCalls { get; private set; }
     /// <summary>Whether the last frame drew with shadows.</summary>
     public bool DrewShadows { get; private set; }
-    /// <summary>Shadow map passes drawn so far (a frame whose casters and view did not change reuses the last map).</summary>
+    /// <summary>Shadow map passes drawn so far, whole or mended (a frame whose casters and view did not change reuses the last map).</summary>
     public long ShadowPasses { get; private set; }
     /// <summary>Size of the last frame's 3D scene in pixels (the window's times the render scale).</summary>
     public (int Width, int Height) SceneSize => (_target.Width, _target.Height);
@@ -81,6 +86,8 @@ public sealed class Renderer : IDisposable
         _locShadowDistance = Raylib.GetShaderLocation(_shader, "shadowDistance");
         _locLightVp = Raylib.GetShaderLocation(_shader, "lightViewProjection");
         _locShadowBias = Raylib.GetShaderLocation(_shader, "shadowBias");
+        _locTiling = Raylib.GetShaderLocation(_shader, "texTiling");
+        SetTiling(NoTiling);
         // The shadow map rides in the material's second map slot, which the library binds with the others.
         _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_shader, "shadowMap");
         _depthShader = LoadInstanced(LitShader.DepthVertex, LitShader.DepthFragment);
@@ -126,7 +133,6 @@ public sealed class Renderer : IDisposable
         _area = area;
         Raylib.BeginDrawing();
         var cam = Camera.Main;
-        Raylib.ClearBackground(area.Whole ? ToRaylib(cam?.BackgroundColor ?? PColor.Black, opaque: true) : GameArea.BarColor);
         _ui.Area = area;
         DrawnRenderers = 0;
         DrawCalls = 0;
@@ -136,7 +142,10 @@ public sealed class Renderer : IDisposable
             _eyeWorld = cam.Transform.Position;
             Collect(engine, cam);
             var light = FindLight(engine);
-            DrewShadows = DrawShadowMap(cam, light);
+            // The shadow map first: under a software GL, turning to another framebuffer after
+            // the window was cleared would carry out that clear on its own, a pass over every pixel.
+            DrewShadows = PrepareShadowMap(cam, light);
+            Raylib.ClearBackground(area.Whole ? ToRaylib(cam.BackgroundColor, opaque: true) : GameArea.BarColor);
             _target.Begin(area, QualitySettings.RenderScale, ToRaylib(cam.BackgroundColor, opaque: true));
             Begin3D(cam, light);
             if (!_target.Offscreen) area.FixProjection(_camera);
@@ -148,11 +157,17 @@ public sealed class Renderer : IDisposable
             _target.End(area);
             DrawTexts(cam, height);
         }
-        else area.Apply();
+        else
+        {
+            Raylib.ClearBackground(area.Whole ? RColor.Black : GameArea.BarColor);
+            area.Apply();
+            if (!area.Whole) Raylib.ClearBackground(RColor.Black);
+        }
         DrawUi(engine, height);
         area.Release();
         bool saved = false;
         if (screenshotPath is not null) saved = Capture(screenshotPath);
+        if (DrewShadows) MendShadowMapForNextFrame();
         Raylib.EndDrawing();
         return saved;
     }
@@ -255,6 +270,7 @@ public sealed class Renderer : IDisposable
             Unlit = unlit,
             Sequence = sequence,
             Look = color,
+            Tiling = tex is null ? NoTiling : mat!.TextureScaleOffset,
             Instance = InstanceMatrix(gpu, world, color),
         };
     }
@@ -335,52 +351,171 @@ public sealed class Renderer : IDisposable
 
     private unsafe void SetShadowTexture(Texture2D texture) => _material.Maps[(int)MaterialMapIndex.Metalness].Texture = texture;
 
-    /// <summary>What the shadow map was last drawn from: the view it covers and every caster.</summary>
-    private readonly record struct ShadowView(Vector3 Position, Quaternion Rotation, float Fov, float Size, bool Orthographic, float Aspect, Vector3 Light, float Distance);
-
-    private ShadowView _shadowView;
     private Vector3 _casterMin, _casterMax;
-    private int[] _casterMeshes = new int[64], _lastCasterMeshes = new int[64];
-    private Matrix4x4[] _casters = new Matrix4x4[64], _lastCasters = new Matrix4x4[64];
-    private int _lastCasterCount = -1;
+    /// <summary>The casters of this frame and the two before, and the ones the map holds: their GPU meshes and model matrices.</summary>
+    private Casters _now = new(), _before = new(), _earlier = new(), _inMap = new(), _next = new();
 
-    /// <summary>Draws the casters into the shadow map, unless nothing it shows changed since it was last drawn.</summary>
-    private bool DrawShadowMap(Camera cam, SceneLight light)
+    private sealed class Casters
+    {
+        public int Count = -1;
+        public int[] Meshes = new int[64];
+        public Matrix4x4[] Models = new Matrix4x4[64];
+
+        public void Add(int mesh, in Matrix4x4 model)
+        {
+            if (Count == Meshes.Length) { Array.Resize(ref Meshes, Count * 2); Array.Resize(ref Models, Count * 2); }
+            Meshes[Count] = mesh;
+            Models[Count++] = model;
+        }
+
+        /// <summary>The same meshes in the same order (the same casters, wherever they stand).</summary>
+        public bool SameSet(Casters other) => Count == other.Count && Count >= 0
+            && Meshes.AsSpan(0, Count).SequenceEqual(other.Meshes.AsSpan(0, Count));
+
+        public void CopyFrom(Casters other)
+        {
+            Count = 0;
+            for (int i = 0; i < other.Count; i++) Add(other.Meshes[i], other.Models[i]);
+        }
+    }
+
+    /// <summary>Shadow passes that drew the whole map (the light's box moved, or the casters changed); the others mended only where casters moved.</summary>
+    public long WholeShadowPasses { get; private set; }
+
+    /// <summary>A mending pass larger than this share of the map draws the whole map instead.</summary>
+    private const float MendShare = 0.5f;
+
+    /// <summary>
+    /// The shadow map this frame samples. It is kept from frame to frame and drawn into only
+    /// where something changed: at the end of each frame it is mended for the next one (see
+    /// <see cref="MendShadowMapForNextFrame"/>), so a frame normally samples a map that is
+    /// ready and never waits for a pass. The whole map is drawn here, before the scene, when
+    /// there is none yet, when the light's box has to move (the view or the casters left it)
+    /// or when other casters are drawn than the map holds.
+    /// </summary>
+    private bool PrepareShadowMap(Camera cam, SceneLight light)
     {
         if (QualitySettings.Shadows == ShadowQuality.Disable || !light.Shadows || !(QualitySettings.ShadowDistance > 0)) return false;
         _opaque.Sort(ByKey);
-        int count = 0;
+        (_earlier, _before, _now) = (_before, _now, _earlier);
+        _now.Count = 0;
         foreach (var item in _opaque)
         {
             if (!item.Casts) continue;
-            if (count == _casters.Length) { Array.Resize(ref _casters, count * 2); Array.Resize(ref _casterMeshes, count * 2); }
-            _casterMeshes[count] = item.Mesh;
-            _casters[count++] = item.Instance;
+            var m = item.Instance;
+            m.M41 = 0; m.M42 = 0; m.M43 = 0; m.M44 = 1;
+            _now.Add(item.Mesh, m);
         }
-        if (count == 0) return false;
-        var t = cam.Transform;
-        var view = new ShadowView(t.Position, t.Rotation, cam.FieldOfView, cam.OrthographicSize, cam.Orthographic, cam.Aspect, light.Direction, QualitySettings.ShadowDistance);
-        // A still scene under a still camera keeps last frame's map: no pass, no wait for it.
-        if (_shadow.HasMap && view == _shadowView && count == _lastCasterCount
-            && _casterMeshes.AsSpan(0, count).SequenceEqual(_lastCasterMeshes.AsSpan(0, count))
-            && _casters.AsSpan(0, count).SequenceEqual(_lastCasters.AsSpan(0, count)))
-            return true;
-        if (!_shadow.Begin(cam, light.Direction, (_casterMin + _casterMax) / 2, Vector3.Distance(_casterMin, _casterMax) / 2)) return false;
-        // Casters by GPU mesh alone: texture and lighting do not matter to depth.
-        int i = 0;
+        if (_now.Count == 0) return false;
+        var (centre, radius) = ShadowMap.Needed(cam, (_casterMin + _casterMax) / 2, Vector3.Distance(_casterMin, _casterMax) / 2);
+        bool boxMoved = _shadow.Fit(light.Direction, centre, radius);
+        bool ready = _mapReadyForNow;
+        _mapReadyForNow = false;
+        if (boxMoved || !_shadow.HasMap || !_now.SameSet(_inMap))
+        {
+            if (!DrawShadowPass(_now, null)) return false;
+            _inMap.CopyFrom(_now);
+            WholeShadowPasses++;
+        }
+        // The last frame did not mend the map for this one (shadows were off, or it was not drawn): mend it now.
+        else if (!ready) MendTo(_now);
+        return true;
+    }
+
+    /// <summary>Whether the last frame left the map mended for this one.</summary>
+    private bool _mapReadyForNow;
+
+    /// <summary>
+    /// Brings the map to where the casters will stand next frame, foretold from their motion
+    /// (the model matrix of a caster that moved in each of the last two frames moved on by its
+    /// last change; any other caster stays where it is). Drawn at the end of the frame, the pass runs while the next frame is made,
+    /// instead of holding up the scene that samples it. A foretelling that misses (a bounce)
+    /// is mended by the next frame's pass.
+    /// </summary>
+    private void MendShadowMapForNextFrame()
+    {
+        if (!_now.SameSet(_inMap)) return;
+        bool foretell = _before.SameSet(_now) && _earlier.SameSet(_now);
+        _next.Count = 0;
+        for (int i = 0; i < _now.Count; i++)
+        {
+            var m = _now.Models[i];
+            // Only what keeps moving is foretold; a caster moved once (put somewhere) stays where it was put.
+            if (foretell && m != _before.Models[i] && _before.Models[i] != _earlier.Models[i]) m += m - _before.Models[i];
+            _next.Add(_now.Meshes[i], m);
+        }
+        MendTo(_next);
+        _mapReadyForNow = true;
+    }
+
+    /// <summary>
+    /// Moves the map's casters to where the given ones (the same casters) stand: the texels
+    /// that a moved caster covers in the map or covers there are cleared and drawn again, every
+    /// caster clipped to them, so the still casters' shadows stay as they were drawn and the
+    /// moved ones' are drawn where they now are, exactly as a whole pass would draw them. Nothing
+    /// moved, nothing is drawn; a region larger than <see cref="MendShare"/> of the map draws it whole.
+    /// </summary>
+    private void MendTo(Casters target)
+    {
+        if (!Changed(_inMap, target, out var rect)) return;
+        if (rect.W > 0 && rect.H > 0)
+        {
+            bool mend = rect.W * rect.H <= MendShare * ShadowMap.MapSize * ShadowMap.MapSize;
+            if (!DrawShadowPass(target, mend ? rect : null)) return;
+            if (!mend) WholeShadowPasses++;
+        }
+        // Casters that moved only where the map does not reach change nothing on it.
+        _inMap.CopyFrom(target);
+    }
+
+    /// <summary>Draws the casters into the map, the whole map or only a region of it.</summary>
+    private bool DrawShadowPass(Casters casters, (int X, int Y, int W, int H)? region)
+    {
+        if (!_shadow.Begin(region)) return false;
+        // Casters by GPU mesh alone: texture and lighting do not matter to depth. A mending pass
+        // draws only the casters that reach into its region.
+        int i = 0, count = casters.Count;
         while (i < count)
         {
-            int mesh = _casterMeshes[i], n = 0;
-            for (; i < count && _casterMeshes[i] == mesh; i++) Instance(n++) = _casters[i];
-            DrawInstances(_meshes[mesh], _depthMaterial, n);
+            int mesh = casters.Meshes[i], n = 0;
+            var gpu = _meshes[mesh];
+            for (; i < count && casters.Meshes[i] == mesh; i++)
+                if (region is not { } r || Reaches(_shadow.Footprint(casters.Models[i], gpu.Centre, gpu.Extent), r)) Instance(n++) = casters.Models[i];
+            if (n > 0) DrawInstances(gpu, _depthMaterial, n);
         }
         _shadow.End();
-        _shadowView = view;
-        (_casters, _lastCasters) = (_lastCasters, _casters);
-        (_casterMeshes, _lastCasterMeshes) = (_lastCasterMeshes, _casterMeshes);
-        _lastCasterCount = count;
         ShadowPasses++;
         return true;
+    }
+
+    private static bool Reaches((float X0, float Y0, float X1, float Y1) f, (int X, int Y, int W, int H) r) =>
+        f.X1 >= r.X && f.X0 <= r.X + r.W && f.Y1 >= r.Y && f.Y0 <= r.Y + r.H;
+
+    /// <summary>
+    /// Whether a caster stands elsewhere in the second set than in the first (the same casters),
+    /// and the map's texels to draw again: what each such caster covers in either, with two
+    /// texels to spare for the filtered edge (empty when all of it lies off the map).
+    /// </summary>
+    private bool Changed(Casters from, Casters to, out (int X, int Y, int W, int H) rect)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        bool any = false;
+        for (int i = 0; i < to.Count; i++)
+        {
+            if (to.Models[i] == from.Models[i]) continue;
+            any = true;
+            var gpu = _meshes[to.Meshes[i]];
+            var a = _shadow.Footprint(from.Models[i], gpu.Centre, gpu.Extent);
+            var b = _shadow.Footprint(to.Models[i], gpu.Centre, gpu.Extent);
+            x0 = Math.Min(x0, Math.Min(a.X0, b.X0)); y0 = Math.Min(y0, Math.Min(a.Y0, b.Y0));
+            x1 = Math.Max(x1, Math.Max(a.X1, b.X1)); y1 = Math.Max(y1, Math.Max(a.Y1, b.Y1));
+        }
+        int size = ShadowMap.MapSize;
+        if (!float.IsFinite(x0 + y0 + x1 + y1)) { rect = (0, 0, size, size); return any; }
+        int ix0 = Math.Clamp((int)MathF.Floor(x0) - 2, 0, size), iy0 = Math.Clamp((int)MathF.Floor(y0) - 2, 0, size);
+        int ix1 = Math.Clamp((int)MathF.Ceiling(x1) + 2, 0, size), iy1 = Math.Clamp((int)MathF.Ceiling(y1) + 2, 0, size);
+        rect = (ix0, iy0, ix1 - ix0, iy1 - iy0);
+        return any;
     }
 
     private void DrawOpaque()
@@ -414,7 +549,7 @@ public sealed class Renderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private static bool SameLook(in Item a, in Item b) => a.Look == b.Look && a.Texture == b.Texture && a.Unlit == b.Unlit;
+    private static bool SameLook(in Item a, in Item b) => a.Look == b.Look && a.Texture == b.Texture && a.Unlit == b.Unlit && a.Tiling == b.Tiling;
 
     /// <summary>Draws items sorted by key, one instanced call per equal key.</summary>
     private unsafe void DrawBatches(ReadOnlySpan<Item> items)
@@ -423,10 +558,11 @@ public sealed class Renderer : IDisposable
         while (i < items.Length)
         {
             int j = i;
-            while (j < items.Length && items[j].Key == items[i].Key) { Instance(j - i) = items[j].Instance; j++; }
+            while (j < items.Length && items[j].Key == items[i].Key && items[j].Tiling == items[i].Tiling) { Instance(j - i) = items[j].Instance; j++; }
             ref readonly var first = ref items[i];
             int unlit = first.Unlit ? 1 : 0;
             if (unlit != _lastUnlit) { SetInt(_locUnlit, unlit); _lastUnlit = unlit; }
+            if (first.Tiling != _lastTiling) SetTiling(first.Tiling);
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = first.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             DrawInstances(_meshes[first.Mesh], _material, j - i);
             i = j;
@@ -564,6 +700,37 @@ public sealed class Renderer : IDisposable
         _uiList.Clear();
     }
 
+    /// <summary>One 3D item of the last frame as a plain program would draw it: its mesh, model matrix and colour.</summary>
+    internal readonly record struct DrawnItem(Raylib_cs.Mesh Mesh, Matrix4x4 Model, RColor Color, bool Transparent, bool BackfaceCull);
+
+    /// <summary>
+    /// The last frame's 3D items (opaque ones in the scene's order, outline targets, then transparent back to front), its
+    /// camera and clip planes: what the benchmarks' floor draws with the library's own calls.
+    /// </summary>
+    internal (Camera3D Camera, float Near, float Far) LastFrame(List<DrawnItem> into)
+    {
+        void Add(List<Item> items, bool transparent)
+        {
+            foreach (var item in items)
+            {
+                var m = item.Instance;
+                m.M41 = 0; m.M42 = 0; m.M43 = 0; m.M44 = 1;
+                var gpu = _meshes[item.Mesh];
+                into.Add(new DrawnItem(gpu.Mesh, m, ToRaylib(item.Look, opaque: false), transparent, gpu.BackfaceCull));
+            }
+        }
+        // In the scene's own order, as a plain program would draw them.
+        var opaque = new List<Item>(_opaque);
+        opaque.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
+        Add(opaque, false);
+        Add(_outlines, false);
+        Add(_transparent, true);
+        var cam = Camera.Main;
+        float near = cam is { NearClipPlane: > 0 } ? cam.NearClipPlane : 0.01f;
+        float far = cam is not null && cam.FarClipPlane > near ? cam.FarClipPlane : near + 1000f;
+        return (_camera, near, far);
+    }
+
     private static bool Capture(string path)
     {
         Rlgl.DrawRenderBatchActive();
@@ -586,6 +753,12 @@ public sealed class Renderer : IDisposable
     }
 
     private void SetVec3(int loc, Vector3 v) => SetVec3(_shader, loc, v);
+    private void SetTiling(Vector4 tiling)
+    {
+        _lastTiling = tiling;
+        if (_locTiling >= 0) Raylib.SetShaderValue(_shader, _locTiling, tiling, ShaderUniformDataType.Vec4);
+    }
+
     private void SetInt(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Int); }
     private void SetFloat(int loc, float v) => SetFloat(_shader, loc, v);
     private static void SetVec3(Shader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }

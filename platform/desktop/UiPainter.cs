@@ -16,7 +16,7 @@ internal sealed class UiPainter : IDisposable
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
     private readonly WarnOnce _warn = new();
-    private static readonly int[] CodePoints = BuildCodePoints();
+    private static readonly int[] CodePoints = UiFont.AtlasCodePoints.ToArray();
 
     public Texture2D White { get; }
 
@@ -25,17 +25,6 @@ internal sealed class UiPainter : IDisposable
         var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
         White = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-    }
-
-    /// <summary>ASCII, Latin-1 and the symbols the screens use (dashes, quotes, bullets, arrows, stars, check marks, the euro).</summary>
-    private static int[] BuildCodePoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC,
-            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x2665, 0x25B6, 0x25C0]);
-        return list.ToArray();
     }
 
     public int FontCount => _fonts.Count;

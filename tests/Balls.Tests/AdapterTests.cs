@@ -102,6 +102,25 @@ public class AdapterTests
     }
 
     [Fact]
+    public void AdCountersAndTheLossTotalStopAtTheLargestNumberInsteadOfWrapping()
+    {
+        using var f = new BallGameFixture();
+        f.Host.Step(2);
+        var p = ProfileAPI.Data;
+        (p.AdRewardedCount, p.AdInterstitialCount, p.TotalLoose) = (int.MaxValue, int.MaxValue, int.MaxValue);
+        var results = new List<bool>();
+        Assert.True(AdsManager.Instance!.ShowRewarded(AdPlacementType.GemsMultiplier, results.Add));
+        Assert.True(f.Host.StepUntil(() => results.Count > 0, 120));
+        f.Host.Step(2);
+        Assert.True(AdsManager.Instance.ShowInterstitial(AdPlacementType.Interstitial));
+        Assert.True(f.Host.StepUntil(() => f.Analytics.Events.Count(e => e.Name == "video_ads_watch") == 2, 120));
+        f.Play(_ => { });
+        f.Ball.Pierce();
+        Assert.Equal([false], f.Results);
+        Assert.Equal((int.MaxValue, int.MaxValue, int.MaxValue), (p.AdRewardedCount, p.AdInterstitialCount, p.TotalLoose));
+    }
+
+    [Fact]
     public void WithNoAdEverReadyNothingIsShownReportedOrCalledAndTheGameGoesOn()
     {
         using var f = new BallGameFixture(ads: LocalAdMode.NoFill).LoadLevel(0);

@@ -118,6 +118,20 @@ public class LevelSelectTests
     }
 
     [Fact]
+    public void Completed_levels_and_interstitials_stop_at_the_largest_number_instead_of_wrapping()
+    {
+        using var f = Screens.Started();
+        ConfigAPI.Data.RemoteConfig.AdBeforeLevel = 0;
+        var data = ProfileAPI.Data;
+        (data.CompletedLevels, data.AdInterstitial) = (int.MaxValue, int.MaxValue);
+        SelectLevelDialog.Instance!.LevelButtons[0].OnClick();
+        Assert.Single(Screens.Analytics.Events, e => e.Name == "video_ads_watch");
+        ProfileAPI.CompleteLevel(5);
+        Assert.True(data.Levels[5].Completed);
+        Assert.Equal((int.MaxValue, int.MaxValue), (data.CompletedLevels, data.AdInterstitial));
+    }
+
+    [Fact]
     public void With_no_interstitial_ready_the_level_still_loads_and_nothing_is_counted()
     {
         using var f = Screens.Started(LocalAdMode.NoFill);

@@ -119,6 +119,39 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void ASceneThatFailsToBuildIsTakenAwayAndTheGameIsTold()
+    {
+        // Scene 1 throws half-way through making its objects.
+        Run(() => Make("menu"),
+            () => { Make("half"); Make("child", Make("root").Transform); throw new InvalidOperationException("a broken part"); });
+        var failed = new List<int>();
+        void Heard(int index) => failed.Add(index);
+        SceneManager.SceneLoadFailed += Heard;
+        int loaded = 0;
+        void Loaded(SceneHandle s) => loaded++;
+        SceneManager.SceneLoaded += Loaded;
+        try
+        {
+            Probe.Journal.Clear();
+            SceneManager.LoadScene(1);
+            _host!.Step(2);
+            Assert.Equal(new[] { 1 }, failed);
+            Assert.Equal(0, loaded);
+            // The old scene went as in any load; none of the half-made objects got a step or stays.
+            Assert.Equal(new[] { "menu.disable", "menu.destroy" }, Probe.Journal.Where(j => !j.EndsWith(".update") && !j.EndsWith(".late")));
+            Assert.Empty(Engine.Require().RootObjects());
+            Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("scene 1") && l.Text.Contains("a broken part"));
+
+            // The next load works as usual.
+            SceneManager.LoadScene(0);
+            _host.Step();
+            Assert.Equal(1, loaded);
+            Assert.Single(Engine.Require().RootObjects());
+        }
+        finally { SceneManager.SceneLoadFailed -= Heard; SceneManager.SceneLoaded -= Loaded; }
+    }
+
+    [Fact]
     public void SceneLoadDestroysOldThenBuildsNewThenRaisesLoadedThenStarts()
     {
         Run(() => Make("old"), () => { Make("n1"); Make("n2"); });

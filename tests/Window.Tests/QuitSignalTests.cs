@@ -39,6 +39,8 @@ public sealed partial class QuitSignalTests : IDisposable
             Thread.Sleep(50);
         }
         Thread.Sleep(300);
+        Skip.If(signal == 2 && process.IgnoresSigint,
+            "the app has SIGINT ignored, inherited from a test runner started in the background, and this system's env cannot reset it (no --default-signal)");
         File.Delete(prefs);
         Assert.Equal(0, Kill(app.Id, signal));
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "the app did not quit within 30 s of the signal");

@@ -84,6 +84,16 @@ public sealed class Material : Asset
     /// <summary>Name of the tint property, which multiplies the main colour (alpha included) where it is set.</summary>
     public const string TintColor = "_TintColor";
 
+    /// <summary>
+    /// Name of the property holding the texture's tiling (repeats across and along, as red and
+    /// green) and offset (blue and alpha), applied to the texture coordinates where it is set.
+    /// </summary>
+    public const string TextureTiling = "_MainTex_ST";
+
+    /// <summary>The texture's tiling (x, y) and offset (z, w): (1, 1, 0, 0) unless set.</summary>
+    public System.Numerics.Vector4 TextureScaleOffset =>
+        _colors.TryGetValue(TextureTiling, out var t) ? new System.Numerics.Vector4(t.R, t.G, t.B, t.A) : new System.Numerics.Vector4(1, 1, 0, 0);
+
     /// <summary>The colour the surface is drawn with: the main colour, times the tint where there is one.</summary>
     public Color DrawnColor => _colors.TryGetValue(TintColor, out var tint) ? Color * tint : Color;
 }

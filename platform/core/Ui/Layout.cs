@@ -8,7 +8,8 @@ internal struct UiParts
     public Graphic? Graphic;
     public CanvasGroup? Group;
     public LayoutGroup? Layout;
-    public RectMask? Mask;
+    /// <summary>What clips the subtree to the object's rectangle: a mask, or a scroll view, which always clips its content to its viewport.</summary>
+    public Component? Mask;
     public Canvas? Canvas;
     public GraphicRaycaster? Raycaster;
 }
@@ -34,6 +35,7 @@ public sealed partial class RectTransform
                     case CanvasGroup cg when _parts.Group is null: _parts.Group = cg; break;
                     case LayoutGroup lg when _parts.Layout is null: _parts.Layout = lg; break;
                     case RectMask m when _parts.Mask is null: _parts.Mask = m; break;
+                    case ScrollSnap sv when _parts.Mask is null: _parts.Mask = sv; break;
                     case Canvas cv when _parts.Canvas is null: _parts.Canvas = cv; break;
                     case GraphicRaycaster gr when _parts.Raycaster is null: _parts.Raycaster = gr; break;
                 }
