@@ -117,11 +117,23 @@ public sealed class Renderer : IDisposable
 
     internal UiPainter Ui => _ui;
 
-    /// <summary>Draws the frame into the back buffer; with a path, saves it as an image before it is shown.</summary>
-    internal bool Draw(Engine engine, int width, int height, string? screenshotPath)
+    /// <summary>The part of the window the frame being drawn goes into.</summary>
+    private GameArea _area;
+
+    internal bool Draw(Engine engine, int width, int height, string? screenshotPath) =>
+        Draw(engine, GameArea.WholeWindow(width, height), screenshotPath);
+
+    /// <summary>
+    /// Draws the frame into the back buffer, the game inside its area of the window and bars
+    /// beside it; with a path, saves the whole window as an image before it is shown.
+    /// </summary>
+    internal bool Draw(Engine engine, GameArea area, string? screenshotPath)
     {
+        int width = area.Width, height = area.Height;
+        _area = area;
         Raylib.BeginDrawing();
         var cam = Camera.Main;
+        _ui.Area = area;
         DrawnRenderers = 0;
         DrawCalls = 0;
         DrewShadows = false;
@@ -133,19 +145,26 @@ public sealed class Renderer : IDisposable
             // The shadow map first: under a software GL, turning to another framebuffer after
             // the window was cleared would carry out that clear on its own, a pass over every pixel.
             DrewShadows = PrepareShadowMap(cam, light);
-            Raylib.ClearBackground(ToRaylib(cam.BackgroundColor, opaque: true));
-            _target.Begin(width, height, QualitySettings.RenderScale, ToRaylib(cam.BackgroundColor, opaque: true));
+            Raylib.ClearBackground(area.Whole ? ToRaylib(cam.BackgroundColor, opaque: true) : GameArea.BarColor);
+            _target.Begin(area, QualitySettings.RenderScale, ToRaylib(cam.BackgroundColor, opaque: true));
             Begin3D(cam, light);
+            if (!_target.Offscreen) area.FixProjection(_camera);
             DrawOpaque();
             DrawOutlines();
             DrawTransparent();
             DrawBillboards(engine);
             Raylib.EndMode3D();
-            _target.End(width, height);
+            _target.End(area);
             DrawTexts(cam, height);
         }
-        else Raylib.ClearBackground(RColor.Black);
+        else
+        {
+            Raylib.ClearBackground(area.Whole ? RColor.Black : GameArea.BarColor);
+            area.Apply();
+            if (!area.Whole) Raylib.ClearBackground(RColor.Black);
+        }
         DrawUi(engine, height);
+        area.Release();
         bool saved = false;
         if (screenshotPath is not null) saved = Capture(screenshotPath);
         if (DrewShadows) MendShadowMapForNextFrame();
@@ -575,7 +594,7 @@ public sealed class Renderer : IDisposable
         if (!_target.HasStencil) { _warn.Say("outline", "outlines are not drawn: the GL offers no stencil for the scene"); return; }
         _outlines.Sort(ByKey);
         var items = CollectionsMarshal.AsSpan(_outlines);
-        float scale = _target.Width / (float)Math.Max(1, Raylib.GetScreenWidth());
+        float scale = _target.Width / (float)Math.Max(1, _area.Width);
         SetVec2(_outlineShader, _locOutlineViewport, new Vector2(_target.Width, _target.Height));
         Rlgl.DrawRenderBatchActive();
         GlNative.Enable(GlNative.StencilTest);
