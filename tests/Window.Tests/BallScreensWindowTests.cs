@@ -113,6 +113,14 @@ public sealed class BallScreensWindowTests : IDisposable
             window.Plain("score panel", world.ScorePanel.GameObject);
             window.Measure("kick pad in the arena", world.BallControl!.GameObject, Contrast.Kind.Edge);
 
+            // The survival tutorial over its level, pointing at the kick pad with its arrow.
+            data.Tutorials[(int)GameModeType.Survival] = false;
+            Load(0, (int)GameModeType.Survival);
+            Assert.True(tutorial.IsVisible && world.TutorialArrow!.ActiveInHierarchy);
+            Take("tutorial-survival");
+            window.Measure("tutorial arrow", world.TutorialArrow);
+            tutorial.OnOk();
+
             // The test ad over everything, with Skip on a rewarded video.
             Frames(2);
             Assert.True(AdsManager.Instance!.ShowRewarded(AdPlacementType.GemsMultiplier, _ => { }));
@@ -123,7 +131,7 @@ public sealed class BallScreensWindowTests : IDisposable
             Frames(2);
             return list;
         });
-        Assert.Equal(9, shots.Count);
+        Assert.Equal(10, shots.Count);
         BallScreens.Check(shots, width, height, "ball-screens");
     }
 }
