@@ -518,11 +518,40 @@ public sealed class Renderer : IDisposable
         return any;
     }
 
+    /// <summary>One instanced call of the opaque pass: where its items start in the sorted list, how many, the nearest one's distance.</summary>
+    private struct Batch
+    {
+        public int Start, Count;
+        public float Nearest;
+    }
+
+    private Batch[] _batches = new Batch[32];
+    private static readonly Comparison<Item> ByKeyNearFirst = (a, b) =>
+        a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Sequence.CompareTo(b.Sequence);
+    private static readonly Comparison<Batch> NearestFirst = (a, b) => a.Nearest != b.Nearest ? a.Nearest.CompareTo(b.Nearest) : a.Start.CompareTo(b.Start);
+
+    /// <summary>
+    /// Opaque items batched by key, the batches drawn nearest first and each batch's items
+    /// nearest first: what stands in front is drawn before what it hides, so the depth test
+    /// turns the hidden pixels away before they are shaded (a software GL shades every pixel
+    /// it does not turn away, and a backdrop drawn first would be shaded whole).
+    /// </summary>
     private void DrawOpaque()
     {
         if (_opaque.Count == 0) return;
-        _opaque.Sort(ByKey);
-        DrawBatches(CollectionsMarshal.AsSpan(_opaque));
+        _opaque.Sort(ByKeyNearFirst);
+        var items = CollectionsMarshal.AsSpan(_opaque);
+        int batches = 0;
+        for (int i = 0; i < items.Length;)
+        {
+            int j = i + 1;
+            while (j < items.Length && items[j].Key == items[i].Key) j++;
+            if (batches == _batches.Length) Array.Resize(ref _batches, batches * 2);
+            _batches[batches++] = new Batch { Start = i, Count = j - i, Nearest = items[i].Distance };
+            i = j;
+        }
+        _batches.AsSpan(0, batches).Sort(NearestFirst);
+        for (int b = 0; b < batches; b++) DrawBatches(items.Slice(_batches[b].Start, _batches[b].Count));
     }
 
     /// <summary>
