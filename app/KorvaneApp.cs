@@ -122,8 +122,11 @@ public static class KorvaneApp
     private static int RunDesktop(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script, QuitSignals signals)
     {
         // A script replays the same in the window as headless: its frames are 1/60 s whatever the wall clock says.
+        var (width, height) = DesktopHostOptions.DefaultSize(options.Device);
         var hostOptions = new DesktopHostOptions
         {
+            Width = width,
+            Height = height,
             Device = options.Device,
             Title = $"Korvane: {game.Title}",
             PauseWithoutFocus = true,

@@ -85,7 +85,7 @@ internal sealed class UiPainter : IDisposable
                 case UiDrawKind.PopClip: PopClip(); break;
             }
         }
-        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        if (_clips.Count > 0) { _clips.Clear(); RestoreScissor(); }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -154,14 +154,19 @@ internal sealed class UiPainter : IDisposable
         Raylib.DrawTextEx(Raylib.GetFontDefault(), c.Text, top, c.FontSize, c.FontSize / 10f, col);
     }
 
+    /// <summary>The part of the window the game draws into; clips are kept inside it.</summary>
+    public GameArea Area { get; set; }
+
+    /// <summary>A clip in the area's pixels (top-left origin) becomes a scissor in the window's, within the area.</summary>
     private void PushClip(Rect r, float h)
     {
-        int x0 = (int)MathF.Floor(r.XMin), x1 = (int)MathF.Ceiling(r.XMax);
-        int y0 = (int)MathF.Floor(h - r.YMax), y1 = (int)MathF.Ceiling(h - r.YMin);
-        if (_clips.TryPeek(out var p))
+        int x0 = (int)MathF.Floor(r.XMin) + Area.X, x1 = (int)MathF.Ceiling(r.XMax) + Area.X;
+        int y0 = (int)MathF.Floor(h - r.YMax) + Area.Y, y1 = (int)MathF.Ceiling(h - r.YMin) + Area.Y;
+        var (px, py, pw, ph) = _clips.TryPeek(out var p) ? p : (Area.X, Area.Y, Area.Width, Area.Height);
+        if (_clips.Count > 0 || !Area.Whole)
         {
-            x0 = Math.Max(x0, p.X); y0 = Math.Max(y0, p.Y);
-            x1 = Math.Min(x1, p.X + p.W); y1 = Math.Min(y1, p.Y + p.H);
+            x0 = Math.Max(x0, px); y0 = Math.Max(y0, py);
+            x1 = Math.Min(x1, px + pw); y1 = Math.Min(y1, py + ph);
         }
         var clip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         _clips.Push(clip);
@@ -173,7 +178,14 @@ internal sealed class UiPainter : IDisposable
         if (_clips.Count == 0) return; // an unmatched pop changes nothing
         _clips.Pop();
         if (_clips.TryPeek(out var p)) Raylib.BeginScissorMode(p.X, p.Y, p.W, p.H);
-        else Raylib.EndScissorMode();
+        else RestoreScissor();
+    }
+
+    /// <summary>With no clip left, drawing is bounded by the game's area alone (by nothing in a whole window).</summary>
+    private void RestoreScissor()
+    {
+        if (Area.Whole || Area.Width == 0) Raylib.EndScissorMode();
+        else Raylib.BeginScissorMode(Area.X, Area.Y, Area.Width, Area.Height);
     }
 
     public void Dispose()

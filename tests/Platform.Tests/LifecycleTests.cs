@@ -65,6 +65,45 @@ public class LifecycleTests : IDisposable
         Assert.Equal(new[] { "a.awake", "a.enable", "b.awake", "b.enable", "a.start", "b.start" }, Probe.Journal);
     }
 
+    /// <summary>Counts the module steps it gets.</summary>
+    private sealed class StepCount : EngineModule
+    {
+        public int Ui, Late;
+        public override void OnUiEvents() => Ui++;
+        public override void OnLateFrame() => Late++;
+    }
+
+    [Fact]
+    public void AHeldEngineRunsOnlyItsModulesUiAndLateStepsAndItsGameClocksStandStill()
+    {
+        static IEnumerator Seconds()
+        {
+            yield return Wait.RealSeconds(0.05f);
+            Probe.Journal.Add("r.after");
+        }
+        Run(() => { var p = Make("a"); p.Routine = Seconds; });
+        var host = _host!;
+        var modules = host.Engine.Module<StepCount>();
+        host.Step();
+        Probe.Journal.Clear();
+        var t = host.Engine.Time;
+        var before = (t.Time, t.UnscaledTime, t.RealtimeSinceStartup, t.FixedTime);
+        host.Engine.IsHeld = true;
+        host.Step(30);
+        Assert.Empty(Probe.Journal);
+        Assert.Equal((31, 31), (modules.Ui, modules.Late));
+        Assert.Equal(before, (t.Time, t.UnscaledTime, t.RealtimeSinceStartup, t.FixedTime));
+        Assert.Equal(0f, t.UnscaledDeltaTime);
+        Assert.True(t.HostRealtime - before.RealtimeSinceStartup > 0.49, "the host's clock runs on under the hold");
+        // Let go: the game goes on from where it stood, the routine's half second of waiting not yet over.
+        host.Engine.IsHeld = false;
+        host.Step();
+        Assert.Equal(["a.fixed", "a.update", "a.late"], Probe.Journal);
+        Assert.Equal(before.RealtimeSinceStartup + HeadlessHost.FrameTime, t.RealtimeSinceStartup, 4);
+        host.Step(3);
+        Assert.Contains("r.after", Probe.Journal);
+    }
+
     [Fact]
     public void FrameOrderIsPhysicsThenUpdateThenRoutinesThenLate()
     {
