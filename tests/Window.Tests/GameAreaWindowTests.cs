@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Balls;
+using Korvane.Chess;
 using BlockContent = Korvane.Blocks.BlockContent;
 using BlockWorld = Korvane.Blocks.BlockWorld;
 using Korvane.Platform;
@@ -222,5 +223,28 @@ public sealed class GameAreaWindowTests : IDisposable
             Assert.True(image.DistinctColours > 30, $"{shot} is nearly blank");
             if (!area.Whole) AssertBars(image, area);
         }
+    }
+
+    [SkippableFact]
+    public void The_chess_board_stands_in_the_area_of_a_landscape_window()
+    {
+        WindowThread.RequireDisplay();
+        var path = Path.Combine(Checkout.Screens, "area-chess-900x600.png");
+        var (area, centre, background) = WindowThread.Run(() =>
+        {
+            var settings = new EngineSettings { DataDir = Path.Combine(_data, "chess"), ContentDir = Checkout.Content };
+            using var host = new DesktopHost(ChessContent.Source(settings.ContentDir), settings,
+                new DesktopHostOptions { Width = 900, Height = 600, Audio = false, FixedFrameTime = 1f / 60 });
+            host.Start();
+            Frames(host, 150);
+            Assert.True(host.Step(path));
+            var c = Camera.Main!.WorldToScreenPoint(ChessCamera.Instance!.TargetPosition);
+            return (host.Area, new Vector2(c.X, c.Y), Camera.Main.BackgroundColor);
+        });
+        var image = Pixels.Load(path);
+        AssertBars(image, area);
+        // The board under the point the camera looks at, inside the area.
+        Assert.InRange(centre.X, 0, area.Width);
+        Assert.True(Differs(image.AtScreen(area.X + centre.X, centre.Y), Rgb(background)), "no board where the camera looks");
     }
 }
