@@ -73,16 +73,7 @@ public sealed class ChessCamera : Component
         var euler = Transform.LocalEulerAngles;
         _TargetAngleVertical = euler.X;
         _TargetAngleHorizontal = euler.Y;
-        // Clamping into an inverted pitch range throws: the camera keeps its pitch instead.
-        if (!PitchRange) Log.Error($"ChessCamera on '{Name}' does not tilt: VerticalAngleMin ({VerticalAngleMin}) is above VerticalAngleMax ({VerticalAngleMax})");
-        if (!ZoomRange)
-        {
-            // The zoom position would divide by an empty range and turn the camera's place into NaN.
-            Log.Error($"ChessCamera on '{Name}' does not zoom: DistanceMax ({DistanceMax}) is not greater than DistanceMin ({DistanceMin})");
-            _Zoom = 0;
-            return;
-        }
-        _Zoom = (Distance - DistanceMin) / (DistanceMax - DistanceMin);
+        _Zoom = MathUtils.OrbitZoom($"ChessCamera on '{Name}'", Distance, DistanceMin, DistanceMax, VerticalAngleMin, VerticalAngleMax);
     }
 
     private bool ZoomRange => DistanceMax > DistanceMin;

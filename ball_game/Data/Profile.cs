@@ -288,23 +288,7 @@ public static class ProfileAPI
     /// <summary>The stored profile as read (Initialize migrates and repairs it), or a fresh one, stored at once, when there is none or it cannot be read.</summary>
     public static ProfileData Load()
     {
-        var stored = PlayerPrefs.GetString(Key, "");
-        if (!string.IsNullOrEmpty(stored))
-        {
-            ProfileData? record = null;
-            string? problem = null;
-            try
-            {
-                record = RecordJson.FromJson<ProfileData>(Utils.Base64Decode(stored));
-                if (record is null) problem = "the stored text holds no profile";
-            }
-            catch (Exception e) { problem = e.Message; }
-            if (record is not null) return record;
-            // Keep what the player had before the fresh profile takes the key.
-            var aside = UnreadableKeyPrefix + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
-            PlayerPrefs.SetString(aside, stored);
-            Log.Warning($"stored profile unreadable ({problem}); kept as '{aside}', starting a fresh one");
-        }
+        if (StoredProfile.Read<ProfileData>(Key, UnreadableKeyPrefix, "stored profile") is { } record) return record;
         var fresh = new ProfileData(false);
         Data = fresh;
         Save();
@@ -314,8 +298,7 @@ public static class ProfileAPI
     public static void Save()
     {
         if (Data is null) return;
-        PlayerPrefs.SetString(Key, Utils.Base64Encode(RecordJson.ToJson(Data)));
-        PlayerPrefs.Save();
+        StoredProfile.Write(Key, Data);
     }
 
     public static void CompleteLevel(int mode, int level, int gems, int maxGems)

@@ -55,6 +55,7 @@ public class GameAPI : Component
         MobileDevice.Initialize();
         if (CanvasScaler is not null) CanvasScaler.ReferenceResolution *= MobileDevice.UICoefficient;
         UIHelper.LockPortraitMode();
+        SceneManager.SceneLoadFailed += SceneLoadFailedCallback;
         ProfileAPI.Initialize();
         // A level past the end of the scene list could be chosen but never opened.
         if (ConfigAPI.Data.SceneListProblem(SceneManager.SceneCount) is { } sceneList) Log.Error("ball game content: " + sceneList);
@@ -94,7 +95,7 @@ public class GameAPI : Component
         }
         else BlackDialog.Instance?.Disappear(Black, true);
         AnalyticsManager.ProfileDevice();
-        if (!ServiceHub.GameAnalytics.IsInitialized) ServiceHub.GameAnalytics.Initialize();
+        if (!ServiceHub.ProgressionAnalytics.IsInitialized) ServiceHub.ProgressionAnalytics.Initialize();
     }
 
     protected override void OnDestroy()
@@ -105,6 +106,7 @@ public class GameAPI : Component
         SoundAPI.OneShot = null;
         SceneManager.SceneLoaded -= SceneLoadedCallback;
         SceneManager.SceneLoaded -= EmptySceneLoadedCallback;
+        SceneManager.SceneLoadFailed -= SceneLoadFailedCallback;
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -204,6 +206,19 @@ public class GameAPI : Component
         SceneManager.SceneLoaded -= EmptySceneLoadedCallback;
         BlackDialog.Instance?.Disappear(Black, true);
         UI.MainMenuDialog.Instance?.Show();
+    }
+
+    /// <summary>
+    /// A scene that did not open (the engine has logged why) brings the menu back: through the
+    /// empty scene, or at once when the empty scene is the one that failed.
+    /// </summary>
+    private void SceneLoadFailedCallback(int buildIndex)
+    {
+        SceneManager.SceneLoaded -= SceneLoadedCallback;
+        Log.Error($"scene {buildIndex} did not open; back to the menu");
+        if (buildIndex != EmptySceneIndex) { LoadMainMenu(); return; }
+        SceneManager.SceneLoaded -= EmptySceneLoadedCallback;
+        EmptySceneLoadedCallback(SceneManager.ActiveScene!);
     }
 
     /// <summary>

@@ -17,18 +17,9 @@ public interface IAdManager
 }
 
 /// <summary>The game's door to video ads: forwards to the service adapter beside it.</summary>
-public class AdsManager : Component
+public class AdsManager : SingleInstance<AdsManager>
 {
     public VendorAdsManager? VendorAds;
-
-    public static AdsManager? Instance { get; private set; }
-
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     protected override void Start() => Preload();
 

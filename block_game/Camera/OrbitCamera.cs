@@ -57,16 +57,7 @@ public class OrbitCamera : Component
         _TargetAngleHorizontal = e.Y;
         _State = State.Anim;
         _Timer = 0;
-        // An empty zoom range would divide by zero and an inverted pitch range cannot clamp: the
-        // camera then keeps that distance or pitch, and says why once per preview.
-        if (!PitchRange) Log.Error($"OrbitCamera on '{Name}' does not tilt: VerticalAngleMin ({VerticalAngleMin}) is above VerticalAngleMax ({VerticalAngleMax})");
-        if (!ZoomRange)
-        {
-            Log.Error($"OrbitCamera on '{Name}' does not zoom: DistanceMax ({DistanceMax}) is not greater than DistanceMin ({DistanceMin})");
-            _Zoom = 0;
-            return;
-        }
-        _Zoom = (Distance - DistanceMin) / (DistanceMax - DistanceMin);
+        _Zoom = MathUtils.OrbitZoom($"OrbitCamera on '{Name}'", Distance, DistanceMin, DistanceMax, VerticalAngleMin, VerticalAngleMax);
     }
 
     private bool ZoomRange => DistanceMax > DistanceMin;

@@ -98,27 +98,11 @@ public static class ProfileAPI
 
     private static ProfileData Load()
     {
-        var stored = PlayerPrefs.GetString(Key, "");
-        if (!string.IsNullOrEmpty(stored))
+        if (StoredProfile.Read<ProfileData>(Key, UnreadableKeyPrefix, "stored block profile") is { } record)
         {
-            ProfileData? record = null;
-            string? problem = null;
-            try
-            {
-                record = RecordJson.FromJson<ProfileData>(Utils.Base64Decode(stored));
-                if (record is null) problem = "the stored text holds no profile";
-            }
-            catch (Exception e) { problem = e.Message; }
-            if (record is not null)
-            {
-                var fixes = record.Repair();
-                if (fixes.Count > 0) Log.Warning("stored block profile repaired: " + string.Join("; ", fixes));
-                return record;
-            }
-            // What the player had stays in the store beside the fresh profile.
-            var aside = UnreadableKeyPrefix + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
-            PlayerPrefs.SetString(aside, stored);
-            Log.Warning($"stored block profile unreadable ({problem}); kept as '{aside}', starting a fresh one");
+            var fixes = record.Repair();
+            if (fixes.Count > 0) Log.Warning("stored block profile repaired: " + string.Join("; ", fixes));
+            return record;
         }
         Data = new ProfileData(true);
         Save();
@@ -128,8 +112,7 @@ public static class ProfileAPI
     public static void Save()
     {
         if (Data is null) return;
-        PlayerPrefs.SetString(Key, Utils.Base64Encode(RecordJson.ToJson(Data)));
-        PlayerPrefs.Save();
+        StoredProfile.Write(Key, Data);
     }
 
     public static void CompleteLevel(int level)

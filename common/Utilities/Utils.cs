@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Korvane.Platform;
 
 namespace Korvane;
 
@@ -27,6 +28,20 @@ public static class MathUtils
         if (angle >= 360f) return angle - 360f;
         if (angle < 0f) return angle + 360f;
         return angle;
+    }
+
+    /// <summary>
+    /// Where a distance lies in an orbit camera's zoom range, 0 at the nearest and 1 at the
+    /// farthest, once the camera's authored ranges are checked: an empty zoom range (it would
+    /// divide by zero) and a pitch range whose lowest angle is above its highest (it cannot
+    /// clamp) are logged, naming the camera; the zoom is then 0 and the camera keeps that distance.
+    /// </summary>
+    public static float OrbitZoom(string camera, float distance, float min, float max, float pitchMin, float pitchMax)
+    {
+        if (pitchMin > pitchMax) Log.Error($"{camera} does not tilt: VerticalAngleMin ({pitchMin}) is above VerticalAngleMax ({pitchMax})");
+        if (max > min) return (distance - min) / (max - min);
+        Log.Error($"{camera} does not zoom: DistanceMax ({max}) is not greater than DistanceMin ({min})");
+        return 0;
     }
 
     /// <summary>

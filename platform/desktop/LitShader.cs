@@ -32,6 +32,7 @@ internal static class LitShader
 
         uniform mat4 mvp;
         uniform mat4 lightViewProjection;
+        uniform vec4 texTiling;    // the texture's repeats (xy) and offset (zw)
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -42,7 +43,7 @@ internal static class LitShader
             mat4 model = InstanceModel(fragColor);
             vec4 world = model * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * texTiling.xy + texTiling.zw;
             fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
             fragLightSpace = lightViewProjection * world;
             gl_Position = mvp * world;

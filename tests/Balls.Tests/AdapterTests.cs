@@ -29,7 +29,7 @@ public class AdapterTests
         Assert.Equal(["mode", "level", "result", "time"], finish.Parameters.Select(p => p.Key));
         Assert.Equal(["2", "0", "win", "6"], finish.Parameters.Select(p => p.Value));
         Assert.Equal("loose", f.Analytics.Events.Last()["result"]);
-        var progression = ((LocalGameAnalytics)ServiceHub.GameAnalytics).Events;
+        var progression = ((LocalProgressionAnalytics)ServiceHub.ProgressionAnalytics).Events;
         Assert.Equal(new ProgressionRecord(ProgressionStatus.Complete, "2", "6", "win", 0), progression[0]);
         Assert.Equal(new ProgressionRecord(ProgressionStatus.Complete, "1", "2", "loose", 4), progression[1]);
         // Level events are flushed at once: the JSON lines are in the data folder's file.

@@ -230,12 +230,15 @@ public class TouchControlTests
         float h = o.Orbit.AngleHorizontal;
         c.OnDrag(Event(1, new Vector2(350, 300), new Vector2(50, 0)));
         Assert.Equal(h, o.Orbit.AngleHorizontal);
-        Assert.True(o.Orbit.Zoom > zoom, "fingers that close zoom out");
+        // Finger 1 moves 50 pixels away from finger 0 (at 100 + w / 4): spreading zooms in, by this movement alone.
+        Assert.Equal(zoom - 50 / w, o.Orbit.Zoom, 4);
         c.OnDrag(Event(2, new Vector2(500, 300), new Vector2(100, 0)));
         c.OnPointerUp(Event(2, new Vector2(500, 300), default));
         Assert.Equal(2, c.TrackedPointers);
         c.OnPointerUp(Event(1, new Vector2(350, 300), default));
         Assert.Equal(1, c.TrackedPointers);
+        // From the next frame on, the finger left turns the orbit alone.
+        o.Game.Host.Step();
         c.OnDrag(Event(0, new Vector2(100, 300), new Vector2(-w / 4, 0)));
         Assert.Equal(MathUtils.ClampAngle(h - 45), o.Orbit.AngleHorizontal, 2);
         var e = Event(0, default, default);

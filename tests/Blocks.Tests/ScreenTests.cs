@@ -213,6 +213,15 @@ public class HintButtonTests
         Assert.Equal(("rewarded", "hint", "watched"), (watch["ad_type"], watch["placement"], watch["result"]));
         Assert.Equal((5, 1), (ProfileAPI.Data.Hints, ProfileAPI.Data.AdRewarded));
         Assert.Equal(("x5", true, false), Look(hint));
+
+        // Out of hints again on the same visit: the placement was loaded again after the show, so another video refills them.
+        ProfileAPI.Data.Hints = 0;
+        hint.Setup();
+        f.Host.Step(2);
+        hint.OnClick();
+        Assert.False(NoVideoDialog.Instance!.IsVisible);
+        Assert.True(f.Host.StepUntil(() => ProfileAPI.Data.AdRewarded == 2, 120));
+        Assert.Equal(("x5", true, false), Look(hint));
     }
 
     [Fact]

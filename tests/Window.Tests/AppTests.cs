@@ -92,6 +92,23 @@ public sealed class AppTests : IDisposable
     }
 
     [Theory]
+    // A file where the data folder, or a folder above it, would be: the usual usage message, exit 2.
+    [InlineData("afile", "the data folder '{0}' is a file, not a folder")]
+    [InlineData("afile/data", "the data folder '{0}' cannot be made: '{1}' is a file, not a folder")]
+    [InlineData("afile/deeper/data", "the data folder '{0}' cannot be made: '{1}' is a file, not a folder")]
+    public void A_data_folder_blocked_by_a_file_is_refused_with_the_usual_message(string name, string message)
+    {
+        var file = Path.Combine(_dir, "afile");
+        File.WriteAllText(file, "not a folder");
+        var data = Path.Combine(_dir, name);
+        var err = new StringWriter();
+        Assert.Equal(KorvaneApp.ExitUsage, KorvaneApp.Run(["--headless", "--frames", "1", "--data-dir", data], TextWriter.Null, err));
+        var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal([$"korvane: {string.Format(message, data, file)}", $"try '{KorvaneApp.Command} --help'"], lines);
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
+    [Theory]
     [InlineData(new string[0], 1, false)]
     [InlineData(new[] { "--seed", "42" }, 42, true)]
     [InlineData(new[] { "--seed=-5", "--headless" }, -5, true)]
@@ -239,6 +256,7 @@ public sealed class AppTests : IDisposable
         Assert.Equal(0, KorvaneApp.Run(["--help"], output, TextWriter.Null));
         foreach (var option in new[] { "--game", "--headless", "--frames", "--input", "--screenshot", "--data-dir", "--device", "--seed", "--ads", "--level-scene" })
             Assert.Contains(option, output.ToString());
+        Assert.Contains("x and y in screen pixels from the bottom-left corner", output.ToString());
     }
 
     [Theory]
