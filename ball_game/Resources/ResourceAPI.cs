@@ -103,7 +103,8 @@ public class ResourceAPI : Component
     /// <summary>
     /// A kick effect on the kicked side of a ball. The kick is the most frequent spawn of the
     /// game, so a copy whose particles have ended is switched off (<see cref="Update"/>) and used
-    /// again: after the first few kicks of a level, kicking makes nothing new.
+    /// again, and the copies are kept across scene loads: once the first level's kicks have made
+    /// as many as play at once, kicking makes nothing new in any level.
     /// </summary>
     public void SpawnEffectKick(Vector3 pos, float ballRadius)
     {
@@ -112,6 +113,7 @@ public class ResourceAPI : Component
         if (go is null)
         {
             go = Instantiate(EffectKick, pos, Quaternion.Identity);
+            SceneManager.KeepAcrossScenes(go);
             _KickEffects.Add(go);
         }
         else go.Transform.Position = pos;
@@ -121,7 +123,7 @@ public class ResourceAPI : Component
         go.GetComponent<ParticleSystem>()?.Play();
     }
 
-    /// <summary>A kick effect of the open scene that is switched off; copies that went with a scene load are forgotten.</summary>
+    /// <summary>A kick effect that is switched off; copies destroyed since (with their parent, or by a test) are forgotten.</summary>
     private GameObject? IdleKickEffect()
     {
         for (int i = _KickEffects.Count - 1; i >= 0; i--)

@@ -94,11 +94,12 @@ public class BallRulesTests
         f.Host.Step();
         Assert.True(particles.ParticleCount > 0, "it bursts again");
 
-        // A scene load takes the copies with it; the next kick makes a fresh one.
+        // The copies outlast a scene load: the next level's kicks use them again and make none.
         f.Play(_ => { });
-        Assert.All(live, e => Assert.False(e.Alive()));
+        Assert.All(live, e => Assert.True(e.Alive()));
+        Assert.True(f.Host.StepUntil(() => Kicks().Count == 0, 60));
         res.SpawnEffectKick(Vector3.Zero, 0.25f);
-        Assert.DoesNotContain(Assert.Single(Kicks()), live);
+        Assert.Contains(Assert.Single(Kicks()), live);
         Assert.Equal(0, Log.ErrorCount);
     }
 

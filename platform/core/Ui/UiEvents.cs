@@ -31,6 +31,20 @@ public sealed class PointerEventData
     public bool Used;
 
     public void Use() => Used = true;
+
+    /// <summary>Back to the state of a new pointer with this id, so one record can serve the presses of a finger one after another.</summary>
+    internal void Reset(int pointerId)
+    {
+        PointerId = pointerId;
+        Position = Delta = PressPosition = Vector2.Zero;
+        PressEventCamera = EnterEventCamera = null;
+        UseDragThreshold = true;
+        Dragging = EligibleForClick = Used = false;
+        PointerPress = RawPointerPress = PointerDrag = PointerCurrentRaycast = null;
+        CurrentCanvas = null;
+        ClickTime = 0;
+        ClickCount = 0;
+    }
 }
 
 public interface IEventSystemHandler { }
@@ -179,7 +193,14 @@ internal static class UiDispatch
     }
 
     /// <summary>Calls every active handler of the kind on the object; false when it has none.</summary>
-    public static bool Execute<T>(GameObject? target, Action<T> call) where T : class
+    public static bool Execute<T>(GameObject? target, Action<T> call) where T : class =>
+        Execute<T, Action<T>>(target, call, static (h, c) => c(h));
+
+    /// <summary>
+    /// As <see cref="Execute{T}(GameObject?, Action{T})"/>, the argument handed to each call: with a
+    /// static lambda the pointer events of every frame make no closure.
+    /// </summary>
+    public static bool Execute<T, TArg>(GameObject? target, TArg arg, Action<T, TArg> call) where T : class
     {
         if (!target.Alive()) return false;
         int start = Scratch.Count;
@@ -193,7 +214,7 @@ internal static class UiDispatch
             {
                 var c = Scratch[i];
                 if (!c.IsActiveAndEnabled) continue;
-                try { call((c as T)!); }
+                try { call((c as T)!, arg); }
                 catch (Exception e) { Log.Error($"{typeof(T).Name} of {c.GetType().Name} on '{c.Name}' failed: {e}"); }
             }
         }
