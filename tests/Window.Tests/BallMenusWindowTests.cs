@@ -45,6 +45,11 @@ public sealed class BallMenusWindowTests : IDisposable
             menu.Show();
             Frames(2);
             Take("menu-waiting", Mark(Mode(0)), Mark(Mode(2)), Mark(Child(menu, "Skins")));
+            window.Measure("mode title", menu.ModeButtons.Single(b => b.Mode == 2).Title!.GameObject);
+            window.Measure("watch video", menu.ModeButtons.Single(b => b.Mode == 2).Message!.GameObject);
+            window.Measure("videos watched", menu.ModeButtons.Single(b => b.Mode == 2).AdCount!.GameObject);
+            window.Measure("SKINS button", Child(menu, "Skins/Caption"));
+            window.Measure("OPTIONS button", Child(menu, "Options/Caption"));
             fight.ModeState = ModeState.Unlocked;
             ProfileAPI.Data.PlayerName = "WWWWWWWWWWWWWWWW";
             menu.Show();

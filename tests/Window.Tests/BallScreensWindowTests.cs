@@ -70,6 +70,12 @@ public sealed class BallScreensWindowTests : IDisposable
             window.Plain("kicks panel", world.LimitedKicksPanel.GameObject);
             window.Plain("gems panel", world.GemsPanel!.GameObject);
             window.Plain("pause button", Child(world, "Pause"));
+            // A tap's flash on the pad, the frame after the tap: seen against the sky.
+            var flash = world.BallControl.TapFlashes[0];
+            flash.Play(new Vector2(0, -0.4f * world.BallControl.RT!.SizeDelta.X));
+            Frames(1);
+            Take("play-tap-flash", Mark(Child(world, "Pause")));
+            window.Measure("tap flash on the sky", flash.GameObject, Contrast.Kind.Edge);
 
             world.Pause();
             Frames(3);
@@ -131,7 +137,7 @@ public sealed class BallScreensWindowTests : IDisposable
             Frames(2);
             return list;
         });
-        Assert.Equal(10, shots.Count);
+        Assert.Equal(11, shots.Count);
         BallScreens.Check(shots, width, height, "ball-screens");
     }
 }

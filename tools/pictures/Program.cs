@@ -4,8 +4,8 @@ using static Korvane.Pictures.Shape;
 
 // Writes the generated pictures: into content/ball/ui the flags of the bots' name labels and an
 // icon for every ball skin (drawn from the skin templates' patterns and colours, so an icon
-// follows its skin); into content/common/ui the rate prompts' star and its outline and the kick
-// pad's ring; into content/ball/textures the restricted zone's stripe texture. Run from anywhere
+// follows its skin); into content/common/ui the rate prompts' star and its outline, the kick
+// pad's ring and its tap flash; into content/ball/textures the restricted zone's stripe texture. Run from anywhere
 // in the checkout:
 //     dotnet run --project tools/pictures
 // and commit what it writes.
@@ -41,6 +41,11 @@ outline.Save(Path.Combine(common, "star_outline.png"));
 var ring = new Picture(128, 128);
 ring.Paint(Ring(64, 64, 57, 63), new Rgba(1, 1, 1));
 ring.Save(Path.Combine(common, "ring.png"));
+// The kick pad's tap flash: a warm disc with a dark rim, seen on a light sky and a dark arena alike.
+var flash = new Picture(128, 128);
+flash.Paint(Circle(64, 64, 62), Rgba.Hex("#1B2744"));
+flash.Paint(Circle(64, 64, 50), Rgba.Hex("#FFD66B"));
+flash.Save(Path.Combine(common, "flash.png"));
 
 // One tile of the zone's pattern: a strong stripe over a faint one, so a zone shows
 // its tiling as a count of stripes along its height.
