@@ -86,6 +86,13 @@ public sealed class DesktopHost : IDisposable
     }
 
     public DesktopHost(ISceneSource scenes, EngineSettings? settings = null, DesktopHostOptions? options = null)
+        : this(() => scenes, settings, options) { }
+
+    /// <summary>
+    /// Opens the window, then asks for the scene list: a list still being read on another thread
+    /// (the app reads its documents while the window opens) is waited for only then.
+    /// </summary>
+    public DesktopHost(Func<ISceneSource> scenes, EngineSettings? settings = null, DesktopHostOptions? options = null)
     {
         if (!DisplayAvailable)
             throw new NoDisplayException("no display to open a window on (DISPLAY is not set); run under a display or xvfb-run, or use --headless");
@@ -93,7 +100,6 @@ public sealed class DesktopHost : IDisposable
         if (Options.Width <= 0 || Options.Height <= 0) throw new ArgumentException("window size must be positive", nameof(options));
         settings ??= new EngineSettings();
         settings.Headless = false;
-        Engine = new Engine(scenes, settings);
         _thread = Environment.CurrentManagedThreadId;
         try
         {
@@ -116,15 +122,18 @@ public sealed class DesktopHost : IDisposable
                 if (!SoundDeviceReady) Log.Warning("no sound device: sounds are silent");
             }
             _sound = new RaylibSoundPlayer(SoundDeviceReady);
-            Audio.Player = _sound;
             Renderer = new Renderer();
+            Engine = new Engine(scenes(), settings);
+            Audio.Player = _sound;
             UpdateScreen();
         }
         catch
         {
             _buttons?.Dispose();
+            if (SoundDeviceReady) Raylib.CloseAudioDevice();
+            Renderer?.Dispose();
             if (_windowOpen) Raylib.CloseWindow();
-            Engine.Shutdown();
+            Engine?.Shutdown();
             throw;
         }
         _clock.Start();
