@@ -44,6 +44,8 @@ public sealed class NoDisplayException : Exception
 public sealed class DesktopHost : IDisposable
 {
     public const int DefaultFrameRate = 60;
+    /// <summary>The log line's start once the first frame is on the screen (start-up is measured to it).</summary>
+    public const string FirstFrameLine = "first frame drawn";
     /// <summary>Longest frame time handed to the engine, so a stall (a dragged window, a debugger) does not jump the game.</summary>
     public const float MaxFrameTime = 1f / 3f;
 
@@ -193,7 +195,11 @@ public sealed class DesktopHost : IDisposable
         if (visible)
         {
             if (Renderer.Draw(Engine, Engine.Screen.Width, Engine.Screen.Height, screenshotPath)) LastScreenshot = Path.GetFullPath(screenshotPath!);
-            if (_firstDrawAt < 0) _firstDrawAt = _clock.Elapsed.TotalSeconds;
+            if (_firstDrawAt < 0)
+            {
+                _firstDrawAt = _clock.Elapsed.TotalSeconds;
+                Log.Info($"{FirstFrameLine}, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the program started");
+            }
             _drawnFrames++;
         }
         else
