@@ -39,9 +39,9 @@ public sealed class Renderer : IDisposable
     private readonly UiPainter _ui;
     private readonly SceneTarget _target = new();
     private readonly ShadowMap _shadow = new();
-    private readonly Shader _shader, _depthShader, _outlineShader;
-    private Raylib_cs.Material _material, _depthMaterial, _outlineMaterial;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locUnlit, _locShadowMode, _locShadowDistance, _locShadowBias, _locLightVp;
+    private readonly Shader _shader, _unlitShader, _depthShader, _outlineShader;
+    private Raylib_cs.Material _material, _unlitMaterial, _depthMaterial, _outlineMaterial;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locShadowMode, _locShadowDistance, _locShadowBias, _locLightVp;
     private readonly int _locOutlineCentre, _locOutlineViewport, _locOutlineWidth;
     private readonly List<Item> _opaque = new(), _transparent = new(), _outlines = new();
     private readonly List<WorldText> _texts = new();
@@ -52,7 +52,6 @@ public sealed class Renderer : IDisposable
     private static readonly Comparison<Item> FarFirst = (a, b) => a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Sequence.CompareTo(b.Sequence);
     private Camera3D _camera;
     private Vector3 _eyeWorld;
-    private int _lastUnlit = -1;
     private bool _disposed;
     private readonly WarnOnce _warn = new();
 
@@ -76,19 +75,20 @@ public sealed class Renderer : IDisposable
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
         _locShadowMode = Raylib.GetShaderLocation(_shader, "shadowMode");
         _locShadowDistance = Raylib.GetShaderLocation(_shader, "shadowDistance");
         _locLightVp = Raylib.GetShaderLocation(_shader, "lightViewProjection");
         _locShadowBias = Raylib.GetShaderLocation(_shader, "shadowBias");
         // The shadow map rides in the material's second map slot, which the library binds with the others.
         _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_shader, "shadowMap");
+        _unlitShader = LoadInstanced(LitShader.UnlitVertex, LitShader.UnlitFragment);
         _depthShader = LoadInstanced(LitShader.DepthVertex, LitShader.DepthFragment);
         _outlineShader = LoadInstanced(LitShader.OutlineVertex, LitShader.OutlineFragment);
         _locOutlineCentre = Raylib.GetShaderLocation(_outlineShader, "centre");
         _locOutlineViewport = Raylib.GetShaderLocation(_outlineShader, "viewport");
         _locOutlineWidth = Raylib.GetShaderLocation(_outlineShader, "width");
         _material = MaterialOf(_shader);
+        _unlitMaterial = MaterialOf(_unlitShader);
         _depthMaterial = MaterialOf(_depthShader);
         _outlineMaterial = MaterialOf(_outlineShader);
         _ui = new UiPainter();
@@ -562,10 +562,9 @@ public sealed class Renderer : IDisposable
             int j = i;
             while (j < items.Length && items[j].Key == items[i].Key) { Instance(j - i) = items[j].Instance; j++; }
             ref readonly var first = ref items[i];
-            int unlit = first.Unlit ? 1 : 0;
-            if (unlit != _lastUnlit) { SetInt(_locUnlit, unlit); _lastUnlit = unlit; }
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = first.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            DrawInstances(_meshes[first.Mesh], _material, j - i);
+            ref var material = ref first.Unlit ? ref _unlitMaterial : ref _material;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = first.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            DrawInstances(_meshes[first.Mesh], material, j - i);
             i = j;
         }
     }
@@ -779,8 +778,10 @@ public sealed class Renderer : IDisposable
             // The materials' texture slots hold textures owned by the painter and the shadow map; detach before unloading.
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
             _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            _unlitMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
         }
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_unlitShader);
         Raylib.UnloadShader(_depthShader);
         Raylib.UnloadShader(_outlineShader);
     }
