@@ -18,11 +18,14 @@ public static class KorvaneApp
     {
         AppOptions options;
         ScriptedInput? script = null;
+        string dataDir;
         try
         {
             options = AppOptions.Parse(args);
             if (options.Help) { stdout.WriteLine(AppOptions.UsageFor(Command)); return ExitOk; }
             options.CheckFiles();
+            dataDir = options.ResolveDataDir();
+            AppOptions.CheckDataDir(dataDir);
             if (options.InputFile is { } file) script = ScriptedInput.Load(file);
         }
         catch (UsageException e)
@@ -33,7 +36,6 @@ public static class KorvaneApp
         }
 
         var game = GameCatalog.Find(options.Game)!;
-        string dataDir = options.ResolveDataDir();
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -47,7 +49,8 @@ public static class KorvaneApp
         }
 
         if (startupProfile) StartupProfile.Begin(game.Name, dataDir);
-        Log.OpenFile(Path.Combine(dataDir, "korvane.log"));
+        string logPath = Path.Combine(dataDir, "korvane.log");
+        Log.OpenFile(logPath);
         using var signals = new QuitSignals();
         try
         {
@@ -57,8 +60,10 @@ public static class KorvaneApp
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The host was disposed on the way out here, which sent the game its quit step (the
+            // games save their profile there), so only the run is lost, not what the player had.
             Log.Error($"korvane stopped: {e}");
-            stderr.WriteLine($"korvane: {e.Message}");
+            stderr.WriteLine($"korvane: stopped by an error ({e.GetType().Name}: {e.Message}); the game's quit step ran first; details in {logPath}");
             return ExitFailure;
         }
         finally { Log.CloseFile(); }
@@ -122,6 +127,17 @@ public static class KorvaneApp
 
     private static int RunDesktop(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script, QuitSignals signals)
     {
+        // A script replays the same in the window as headless: its frames are 1/60 s whatever the wall clock says.
+        var (width, height) = DesktopHostOptions.DefaultSize(options.Device);
+        var hostOptions = new DesktopHostOptions
+        {
+            Width = width,
+            Height = height,
+            Device = options.Device,
+            Title = $"Korvane: {game.Title}",
+            PauseWithoutFocus = true,
+            FixedFrameTime = script is null ? null : HeadlessHost.FrameTime,
+        };
         // The scene list and the first scene's document are read while the window opens.
         var scenes = Task.Run(() =>
         {
@@ -129,7 +145,7 @@ public static class KorvaneApp
             (source as SceneDocumentSource)?.ReadAhead(0);
             return source;
         });
-        using var host = new DesktopHost(() => scenes.GetAwaiter().GetResult(), settings, new DesktopHostOptions { Device = options.Device, Title = $"Korvane: {game.Title}", PauseWithoutFocus = true });
+        using var host = new DesktopHost(() => scenes.GetAwaiter().GetResult(), settings, hostOptions);
         game.Register?.Invoke(host.Engine);
         Prepare(host.Engine, options);
         host.Start();

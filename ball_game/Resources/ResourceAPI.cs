@@ -175,11 +175,13 @@ public class ResourceAPI : Component
 
 
 /// <summary>
-/// Names an effect's kind (kick, stun, cactus, shuriken, win, score) and lets the flash mesh on
-/// its object grow while it lives (from the scale it is given each time it is switched on). An
-/// effect with a particle system ends with it (<see cref="ParticleSystemAutoDestroy"/>; the kick
-/// effect is switched off for use again instead); one without removes itself after
-/// <see cref="Lifetime"/> seconds (0: it stays, as the stun effect each ball keeps does).
+/// Names an effect's kind (kick, stun, cactus, shuriken, win, score) and animates the flash mesh
+/// on its object while it lives, from the scale it is given each time it is switched on: it grows
+/// by <see cref="Grow"/> per second, or, with a <see cref="FlashTime"/>, shrinks to nothing over
+/// that time and stops drawing (the kick's short pop, while its sparks fly on). An effect with a
+/// particle system ends with it (<see cref="ParticleSystemAutoDestroy"/>; the kick effect is
+/// switched off for use again instead); one without removes itself after <see cref="Lifetime"/>
+/// seconds (0: it stays, as the stun effect each ball keeps does).
 /// </summary>
 public class EffectMarker : Component
 {
@@ -187,14 +189,30 @@ public class EffectMarker : Component
     public float Lifetime = 0.5f;
     /// <summary>Growth of the visual per second while it lives (a simple burst).</summary>
     public float Grow;
+    /// <summary>Seconds over which the flash shrinks from its given scale to nothing (0: it does not).</summary>
+    public float FlashTime;
     private float _Age;
+    private Vector3 _StartScale;
+    private MeshRenderer? _Flash;
 
-    protected override void OnEnable() => _Age = 0;
+    protected override void OnEnable()
+    {
+        _Age = 0;
+        _StartScale = Transform.LocalScale;
+        _Flash ??= GetComponent<MeshRenderer>();
+        if (FlashTime > 0 && _Flash is not null) _Flash.Enabled = true;
+    }
 
     protected override void Update()
     {
         _Age += Time.DeltaTime;
         if (Grow != 0) Transform.LocalScale += new Vector3(Grow * Time.DeltaTime);
+        if (FlashTime > 0 && _Flash is { Enabled: true })
+        {
+            float left = 1 - _Age / FlashTime;
+            if (left <= 0) _Flash.Enabled = false;
+            else Transform.LocalScale = _StartScale * left;
+        }
         if (Lifetime > 0 && _Age >= Lifetime) Destroy(GameObject);
     }
 }

@@ -32,6 +32,7 @@ internal static class LitShader
 
         uniform mat4 mvp;
         uniform mat4 lightViewProjection;
+        uniform vec4 texTiling;    // the texture's repeats (xy) and offset (zw)
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -42,7 +43,7 @@ internal static class LitShader
             mat4 model = InstanceModel(fragColor);
             vec4 world = model * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * texTiling.xy + texTiling.zw;
             // The normal matrix (the inverse transpose) up to its scale, which normalising drops:
             // the cofactors, turned by the sign of the determinant for mirroring transforms.
             mat3 m = mat3(model);
@@ -111,11 +112,12 @@ internal static class LitShader
         """ + Instance + """
 
         uniform mat4 mvp;
+        uniform vec4 texTiling;    // the texture's repeats (xy) and offset (zw)
         out vec2 fragTexCoord;
         flat out vec4 fragColor;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * texTiling.xy + texTiling.zw;
             gl_Position = mvp * (InstanceModel(fragColor) * vec4(vertexPosition, 1.0));
         }
         """;

@@ -126,6 +126,51 @@ public sealed class RendererTests : IDisposable
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("mesh 'broken' not drawn"));
     }
 
+    /// <summary>
+    /// A restricted zone three times the height one tiling step covers (y scale 0.6) writes 4.5
+    /// texture repeats along its height: drawn, its stripe texture shows five strong stripes, the
+    /// zone's height spanning 4.5 of their periods. Shown ten times larger (under a parent scaled
+    /// 10), so the stripes are counted in pixels.
+    /// </summary>
+    [SkippableFact]
+    public void A_textured_surface_draws_the_tiling_its_material_sets()
+    {
+        WindowThread.RequireDisplay();
+        string path = Path.Combine(_dir, "zone.png");
+        var (column, top, bottom) = OnWindow(() =>
+        {
+            var scene = Scene(() =>
+            {
+                var parent = new GameObject("parent");
+                parent.Transform.LocalScale = new Vector3(10);
+                var go = new GameObject("zone");
+                go.Transform.SetParent(parent.Transform, false);
+                go.Transform.LocalScale = new Vector3(0.4f, 0.6f, 0.01f);
+                var r = go.AddComponent<MeshRenderer>();
+                r.Mesh = Mesh.Of(PrimitiveShape.Box);
+                r.Material = new Material { Color = Color.White, Unlit = true, Transparent = true, Texture = "ball/textures/zone_stripes.png" };
+                go.AddComponent<Korvane.Balls.RestrictedZone>();
+            });
+            using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = Checkout.Content });
+            host.Start();
+            host.Step();
+            Assert.True(host.Step(path));
+            Assert.Equal(new Color(1, 4.5f, 0, 0), GameObject.Find("zone")!.GetComponent<MeshRenderer>()!.Materials[0].GetColor(Material.TextureTiling));
+            var cam = Camera.Main!;
+            float t = cam.WorldToScreenPoint(new Vector3(0, 3, 0)).Y, b = cam.WorldToScreenPoint(new Vector3(0, -3, 0)).Y;
+            var image = Pixels.Load(path);
+            var col = Enumerable.Range(0, image.Height).Select(y => Pixels.Brightness(image.AtScreen(cam.WorldToScreenPoint(Vector3.Zero).X, y))).ToArray();
+            return (col, t, b);
+        });
+        // Rising edges of the strong stripes, bottom to top, inside the zone.
+        var starts = new List<int>();
+        for (int y = (int)bottom + 2; y < (int)top - 1; y++)
+            if (column[y] > 180 && column[y - 1] <= 180) starts.Add(y);
+        Assert.Equal(5, starts.Count);
+        float period = (starts[^1] - starts[0]) / 4f;
+        Assert.InRange((top - bottom) / period, 4.4f, 4.6f);
+    }
+
     [SkippableFact]
     public void Transparent_surfaces_blend_over_what_is_behind_them_and_nearer_opaque_ones_cover()
     {

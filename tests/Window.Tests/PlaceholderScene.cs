@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvane.Platform;
 
-namespace Korvane.App;
+namespace Korvane.Window.Tests;
 
 /// <summary>
 /// The scene a game runs until its own scenes exist: a camera, a directional light and a
@@ -54,7 +54,7 @@ public static class PlaceholderScene
         Log.Info($"placeholder scene of the {game} game: its own scenes are not built yet");
     }
 
-    public const string TapSoundPath = "placeholder/sounds/tap.wav";
+    public const string TapSoundPath = "test/placeholder/sounds/tap.wav";
 
     /// <summary>Plays a short tone whenever a touch begins, so input and sound can be tried in the window.</summary>
     public sealed class TapSound : Component
