@@ -61,7 +61,8 @@ public sealed partial class SceneDocumentSource : ISceneSource
     /// <summary>
     /// Reads and checks a scene ahead of its load, on any thread (a host does it while its
     /// window opens, before the engine asks for the scene): the next <see cref="Prepare"/> of
-    /// that scene uses what was read instead of reading it again. A document that does not
+    /// that scene uses what was read instead of reading it again. One scene is kept, the last
+    /// read ahead; a build index outside the list reads nothing. A document that does not
     /// load is left for <see cref="Prepare"/>, which reports it as always. Nothing else may
     /// use the source meanwhile.
     /// </summary>
