@@ -38,6 +38,11 @@ public static class StartUp
     {
         int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7;
         string? published = args.Length > 2 ? Path.GetFullPath(args[2]) : null;
+        if (published is not null && !File.Exists(Path.Combine(published, "korvane")))
+        {
+            Console.Error.WriteLine($"startup: no player's build in {published} (make one with: dotnet publish app -c Release -r linux-x64 -o {args[2]})");
+            return 2;
+        }
         var root = Directory.GetParent(ContentRoot.Find("ball"))!.FullName;
         // The README's run command builds the app's default configuration, then runs it.
         var build = Process.Start(new ProcessStartInfo("dotnet", ["build", Path.Combine(root, "app"), "-v", "q", "-nologo"]) { RedirectStandardOutput = true })!;
