@@ -9,7 +9,12 @@ public static class KorvaneApp
 {
     public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2;
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <summary>
+    /// Runs the app. With <paramref name="startupProfile"/> (the executable itself, not tests
+    /// running it in their process) the methods a game's start compiles are recorded, and
+    /// compiled ahead on other cores at the next start (see <see cref="StartupProfile"/>).
+    /// </summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, bool startupProfile = false)
     {
         AppOptions options;
         ScriptedInput? script = null;
@@ -43,6 +48,7 @@ public static class KorvaneApp
             return ExitFailure;
         }
 
+        if (startupProfile) StartupProfile.Begin(game.Name, dataDir);
         string logPath = Path.Combine(dataDir, "korvane.log");
         Log.OpenFile(logPath);
         using var signals = new QuitSignals();
@@ -132,7 +138,14 @@ public static class KorvaneApp
             PauseWithoutFocus = true,
             FixedFrameTime = script is null ? null : HeadlessHost.FrameTime,
         };
-        using var host = new DesktopHost(game.Scenes(settings.ContentDir), settings, hostOptions);
+        // The scene list and the first scene's document are read while the window opens.
+        var scenes = Task.Run(() =>
+        {
+            var source = game.Scenes(settings.ContentDir);
+            (source as SceneDocumentSource)?.ReadAhead(0);
+            return source;
+        });
+        using var host = new DesktopHost(() => scenes.GetAwaiter().GetResult(), settings, hostOptions);
         game.Register?.Invoke(host.Engine);
         Prepare(host.Engine, options);
         host.Start();
@@ -151,11 +164,17 @@ public static class KorvaneApp
     }
 }
 
-/// <summary>Finds the content folder: the nearest content/ above the working folder, else above the app's own folder.</summary>
+/// <summary>
+/// Finds the content folder: the one beside the program (a player's build carries its content
+/// there, so it runs from any working folder), else the nearest content/ above the working
+/// folder, else above the app's own folder.
+/// </summary>
 public static class ContentLocator
 {
     public static string Find()
     {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
         {
             for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)

@@ -7,8 +7,9 @@ namespace Korvane.Bench;
 /// <summary>
 /// Start-up to the first drawn frame, beside a bare window's:
 /// `dotnet run -c Release --project bench -- startup [runs] [published folder]`.
-/// Each run starts a fresh process and times it from its start to its exit after one drawn
-/// frame: the bare window (this program opening a 540 x 960 window, clearing it once, closing
+/// Each run starts a fresh process and times it from its start to the line it prints once its
+/// first frame is on the screen (<see cref="Korvane.Platform.Desktop.DesktopHost.FirstFrameLine"/>):
+/// the bare window (this program opening a 540 x 960 window, clearing it once, closing
 /// it), then each game as the README's run command runs it (the app built by
 /// `dotnet run --project app`, started with `--frames 1` on a fresh data folder), then, when a
 /// folder is given, the published player's build the same way. The kinds take turns, so all see
@@ -28,6 +29,7 @@ public static class StartUp
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.EndDrawing();
+        Console.WriteLine(Korvane.Platform.Desktop.DesktopHost.FirstFrameLine);
         Raylib.CloseWindow();
         return 0;
     }
@@ -36,6 +38,11 @@ public static class StartUp
     {
         int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7;
         string? published = args.Length > 2 ? Path.GetFullPath(args[2]) : null;
+        if (published is not null && !File.Exists(Path.Combine(published, "korvane")))
+        {
+            Console.Error.WriteLine($"startup: no player's build in {published} (make one with: dotnet publish app -c Release -r linux-x64 -o {args[2]})");
+            return 2;
+        }
         var root = Directory.GetParent(ContentRoot.Find("ball"))!.FullName;
         // The README's run command builds the app's default configuration, then runs it.
         var build = Process.Start(new ProcessStartInfo("dotnet", ["build", Path.Combine(root, "app"), "-v", "q", "-nologo"]) { RedirectStandardOutput = true })!;
@@ -55,7 +62,7 @@ public static class StartUp
         for (int r = 0; r < runs; r++)
             for (int k = 0; k < kinds.Count; k++) times[k].Add(Launch(kinds[k].File, kinds[k].Args));
         double bare = Median(times[0]);
-        Console.WriteLine("| start to first drawn frame and exit | median | min | × bare window |");
+        Console.WriteLine("| start to the first drawn frame | median | min | × bare window |");
         Console.WriteLine("|---|---|---|---|");
         for (int k = 0; k < kinds.Count; k++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -75,10 +82,12 @@ public static class StartUp
             long t0 = Stopwatch.GetTimestamp();
             using var p = Process.Start(info)!;
             var err = p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEnd();
+            double ms = double.NaN;
+            while (p.StandardOutput.ReadLine() is { } line)
+                if (double.IsNaN(ms) && line.Contains(Korvane.Platform.Desktop.DesktopHost.FirstFrameLine, StringComparison.Ordinal))
+                    ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             p.WaitForExit();
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed ({p.ExitCode}): {err.Result}");
+            if (p.ExitCode != 0 || double.IsNaN(ms)) throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed ({p.ExitCode}) or drew no frame: {err.Result}");
             return ms;
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }

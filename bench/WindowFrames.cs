@@ -55,21 +55,22 @@ public static class WindowFrames
         var floorOf = Floor.Of(host);
         var emptyFloor = Floor.Empty(host);
         long bytes = 0, passes = 0, whole = 0;
+        Action game = () => scene.Frame(), floorFrame = floorOf.Frame, emptyFrame = emptyFloor.Frame;
         for (int done = 0; done < frames; done += Block)
         {
             int n = Math.Min(Block, frames - done);
             QualitySettings.Shadows = ShadowQuality.All;
             scene.Frame();
             long b0 = GC.GetAllocatedBytesForCurrentThread(), p0 = host.Renderer.ShadowPasses, w0 = host.Renderer.WholeShadowPasses;
-            Time(on, done, n, () => scene.Frame());
+            Time(on, done, n, game);
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             passes += host.Renderer.ShadowPasses - p0;
             whole += host.Renderer.WholeShadowPasses - w0;
             QualitySettings.Shadows = ShadowQuality.Disable;
             scene.Frame();
-            Time(off, done, n, () => scene.Frame());
-            Time(floor, done, n, floorOf.Frame);
-            Time(empty, done, n, emptyFloor.Frame);
+            Time(off, done, n, game);
+            Time(floor, done, n, floorFrame);
+            Time(empty, done, n, emptyFrame);
         }
         QualitySettings.Shadows = gameShadows;
         var r = host.Renderer;

@@ -47,6 +47,8 @@ public sealed class NoDisplayException : Exception
 public sealed class DesktopHost : IDisposable
 {
     public const int DefaultFrameRate = 60;
+    /// <summary>The log line's start once the first frame is on the screen (start-up is measured to it).</summary>
+    public const string FirstFrameLine = "first frame drawn";
     /// <summary>Longest frame time handed to the engine, so a stall (a dragged window, a debugger) does not jump the game.</summary>
     public const float MaxFrameTime = 1f / 3f;
 
@@ -91,6 +93,13 @@ public sealed class DesktopHost : IDisposable
     }
 
     public DesktopHost(ISceneSource scenes, EngineSettings? settings = null, DesktopHostOptions? options = null)
+        : this(() => scenes, settings, options) { }
+
+    /// <summary>
+    /// Opens the window, then asks for the scene list: a list still being read on another thread
+    /// (the app reads its documents while the window opens) is waited for only then.
+    /// </summary>
+    public DesktopHost(Func<ISceneSource> scenes, EngineSettings? settings = null, DesktopHostOptions? options = null)
     {
         if (!DisplayAvailable)
             throw new NoDisplayException("no display to open a window on (DISPLAY is not set); run under a display or xvfb-run, or use --headless");
@@ -98,7 +107,6 @@ public sealed class DesktopHost : IDisposable
         if (Options.Width <= 0 || Options.Height <= 0) throw new ArgumentException("window size must be positive", nameof(options));
         settings ??= new EngineSettings();
         settings.Headless = false;
-        Engine = new Engine(scenes, settings);
         _thread = Environment.CurrentManagedThreadId;
         try
         {
@@ -121,15 +129,18 @@ public sealed class DesktopHost : IDisposable
                 if (!SoundDeviceReady) Log.Warning("no sound device: sounds are silent");
             }
             _sound = new RaylibSoundPlayer(SoundDeviceReady);
-            Audio.Player = _sound;
             Renderer = new Renderer();
+            Engine = new Engine(scenes(), settings);
+            Audio.Player = _sound;
             UpdateScreen();
         }
         catch
         {
             _buttons?.Dispose();
+            if (SoundDeviceReady) Raylib.CloseAudioDevice();
+            Renderer?.Dispose();
             if (_windowOpen) Raylib.CloseWindow();
-            Engine.Shutdown();
+            Engine?.Shutdown();
             throw;
         }
         _clock.Start();
@@ -189,7 +200,11 @@ public sealed class DesktopHost : IDisposable
         if (visible)
         {
             if (Renderer.Draw(Engine, Area, screenshotPath)) LastScreenshot = Path.GetFullPath(screenshotPath!);
-            if (_firstDrawAt < 0) _firstDrawAt = _clock.Elapsed.TotalSeconds;
+            if (_firstDrawAt < 0)
+            {
+                _firstDrawAt = _clock.Elapsed.TotalSeconds;
+                Log.Info($"{FirstFrameLine}, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the program started");
+            }
             _drawnFrames++;
         }
         else

@@ -111,11 +111,11 @@ public sealed partial class Renderer
             int j = i;
             while (j < items.Length && items[j].Key == items[i].Key && items[j].Tiling == items[i].Tiling) { Instance(j - i) = items[j].Instance; j++; }
             ref readonly var first = ref items[i];
-            int unlit = first.Unlit ? 1 : 0;
-            if (unlit != _lastUnlit) { SetInt(_locUnlit, unlit); _lastUnlit = unlit; }
             if (first.Tiling != _lastTiling) SetTiling(first.Tiling);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = first.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            DrawInstances(_meshes[first.Mesh], _material, j - i);
+            // Unlit surfaces through their own shader, which carries nothing but texture and colour.
+            ref var material = ref first.Unlit ? ref _unlitMaterial : ref _material;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = first.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            DrawInstances(_meshes[first.Mesh], material, j - i);
             i = j;
         }
     }

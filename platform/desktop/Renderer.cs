@@ -43,9 +43,9 @@ public sealed partial class Renderer : IDisposable
     private readonly UiPainter _ui;
     private readonly SceneTarget _target = new();
     private readonly ShadowMap _shadow = new();
-    private readonly Shader _shader, _depthShader, _outlineShader;
-    private Raylib_cs.Material _material, _depthMaterial, _outlineMaterial;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locUnlit, _locShadowMode, _locShadowDistance, _locShadowBias, _locLightVp;
+    private readonly Shader _shader, _unlitShader, _depthShader, _outlineShader;
+    private Raylib_cs.Material _material, _unlitMaterial, _depthMaterial, _outlineMaterial;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locShadowMode, _locShadowDistance, _locShadowBias, _locLightVp;
     private readonly int _locOutlineCentre, _locOutlineViewport, _locOutlineWidth;
     private readonly List<Item> _opaque = new(), _transparent = new(), _outlines = new();
     private readonly List<WorldText> _texts = new();
@@ -56,8 +56,7 @@ public sealed partial class Renderer : IDisposable
     private static readonly Comparison<Item> FarFirst = (a, b) => a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Sequence.CompareTo(b.Sequence);
     private Camera3D _camera;
     private Vector3 _eyeWorld;
-    private int _lastUnlit = -1;
-    private readonly int _locTiling;
+    private readonly int _locTiling, _locUnlitTiling;
     private Vector4 _lastTiling;
     private static readonly Vector4 NoTiling = new(1, 1, 0, 0);
     private bool _disposed;
@@ -83,12 +82,13 @@ public sealed partial class Renderer : IDisposable
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
         _locShadowMode = Raylib.GetShaderLocation(_shader, "shadowMode");
         _locShadowDistance = Raylib.GetShaderLocation(_shader, "shadowDistance");
         _locLightVp = Raylib.GetShaderLocation(_shader, "lightViewProjection");
         _locShadowBias = Raylib.GetShaderLocation(_shader, "shadowBias");
         _locTiling = Raylib.GetShaderLocation(_shader, "texTiling");
+        _unlitShader = LoadInstanced(LitShader.UnlitVertex, LitShader.UnlitFragment);
+        _locUnlitTiling = Raylib.GetShaderLocation(_unlitShader, "texTiling");
         SetTiling(NoTiling);
         // The shadow map rides in the material's second map slot, which the library binds with the others.
         _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_shader, "shadowMap");
@@ -98,6 +98,7 @@ public sealed partial class Renderer : IDisposable
         _locOutlineViewport = Raylib.GetShaderLocation(_outlineShader, "viewport");
         _locOutlineWidth = Raylib.GetShaderLocation(_outlineShader, "width");
         _material = MaterialOf(_shader);
+        _unlitMaterial = MaterialOf(_unlitShader);
         _depthMaterial = MaterialOf(_depthShader);
         _outlineMaterial = MaterialOf(_outlineShader);
         _ui = new UiPainter();
@@ -252,6 +253,7 @@ public sealed partial class Renderer : IDisposable
     {
         _lastTiling = tiling;
         if (_locTiling >= 0) Raylib.SetShaderValue(_shader, _locTiling, tiling, ShaderUniformDataType.Vec4);
+        if (_locUnlitTiling >= 0) Raylib.SetShaderValue(_unlitShader, _locUnlitTiling, tiling, ShaderUniformDataType.Vec4);
     }
 
     private void SetInt(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Int); }
@@ -279,8 +281,10 @@ public sealed partial class Renderer : IDisposable
             // The materials' texture slots hold textures owned by the painter and the shadow map; detach before unloading.
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
             _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            _unlitMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
         }
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_unlitShader);
         Raylib.UnloadShader(_depthShader);
         Raylib.UnloadShader(_outlineShader);
     }

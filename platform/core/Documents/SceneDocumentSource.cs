@@ -56,10 +56,30 @@ public sealed partial class SceneDocumentSource : ISceneSource
         return PrepareFile(_scenes[buildIndex]);
     }
 
+    private (string Path, DocPlan Plan)? _readAhead;
+
+    /// <summary>
+    /// Reads and checks a scene ahead of its load, on any thread (a host does it while its
+    /// window opens, before the engine asks for the scene): the next <see cref="Prepare"/> of
+    /// that scene uses what was read instead of reading it again. One scene is kept, the last
+    /// read ahead; a build index outside the list reads nothing. A document that does not
+    /// load is left for <see cref="Prepare"/>, which reports it as always. Nothing else may
+    /// use the source meanwhile.
+    /// </summary>
+    public void ReadAhead(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _scenes.Count) return;
+        try { _readAhead = (_scenes[buildIndex], Compile(_scenes[buildIndex], isTemplate: false)); }
+        catch (SceneLoadException) { _readAhead = null; }
+    }
+
     /// <summary>Reads and checks any scene document of this game; the action creates its objects.</summary>
     public Action PrepareFile(string relativePath)
     {
-        var doc = Compile(relativePath, isTemplate: false);
+        DocPlan doc;
+        if (_readAhead is { } ahead && ahead.Path == relativePath) doc = ahead.Plan;
+        else doc = Compile(relativePath, isTemplate: false);
+        _readAhead = null;
         return () =>
         {
             using var hold = Engine.Require().Lifecycle.HoldCreation();
