@@ -57,6 +57,7 @@ public static class StartUp
             foreach (var g in Games) kinds.Add(($"{g} game, player's build", Path.Combine(published, "korvane"), ["--game", g, "--frames", "1"]));
         var times = kinds.Select(_ => new List<double>()).ToArray();
         Console.WriteLine($"load average {Uptime.LoadAverage()}; {runs} runs each, taking turns");
+        Console.WriteLine();
         // One unmeasured round: the files come into the page cache.
         for (int k = 0; k < kinds.Count; k++) Launch(kinds[k].File, kinds[k].Args);
         for (int r = 0; r < runs; r++)
@@ -67,6 +68,7 @@ public static class StartUp
         for (int k = 0; k < kinds.Count; k++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {kinds[k].Name} | {Median(times[k]):F0} ms | {times[k].Min():F0} ms | {Median(times[k]) / bare:F2}× |"));
+        Console.WriteLine();
         Console.WriteLine($"load average {Uptime.LoadAverage()}");
         return 0;
     }

@@ -33,9 +33,11 @@ public static class WindowFrames
             return 2;
         }
         Console.WriteLine($"load average {Uptime.LoadAverage()}; {frames} frames each, in blocks of {Block}");
+        Console.WriteLine();
         Console.WriteLine("| scene | items | shadows on p50 / p95 | shadows off p50 / p95 | floor p50 / p95 | on / floor | off / floor | on / off | shadow passes a frame (whole maps) | bytes a frame |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var scene in scenes) Measure(scene, frames, samples, scale);
+        Console.WriteLine();
         Console.WriteLine($"load average {Uptime.LoadAverage()}");
         return 0;
     }
