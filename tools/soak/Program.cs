@@ -242,7 +242,7 @@ public sealed class BallPlayer : RandomPointer, IPlayer
 /// <summary>Block game: every level in turn through the world controller; taps and drags anywhere.</summary>
 public sealed class BlockPlayer : RandomPointer, IPlayer
 {
-    private int _level = -1, _inLevel, _built;
+    private int _level = -1, _inLevel, _built, _offLevel;
     private bool _started, _wasBuilt;
 
     public (int Won, int Lost) Results => (_built, 0);
@@ -263,14 +263,16 @@ public sealed class BlockPlayer : RandomPointer, IPlayer
         _inLevel++;
         if (world.IsVictory && !_wasBuilt) _built++;
         _wasBuilt = world.IsVictory;
-        // A level is left when it is built (after its victory preview) or after six minutes.
-        if (!_started || _inLevel > 360 * 60 || (world.IsVictory && Random.Next(600) == 0))
+        // A level is left when it is built (after its victory preview) or after six minutes; a
+        // tap that went back to the level list opens the next level a few seconds later.
+        _offLevel = Korvane.Blocks.SelectLevelDialog.Instance?.IsVisible == true ? _offLevel + 1 : 0;
+        if (!_started || _inLevel > 360 * 60 || (world.IsVictory && Random.Next(600) == 0) || _offLevel > 240)
         {
             int levels = SceneManager.SceneCount - 2;
             _level = (_level + 1) % levels;
             world.LoadLevel(_level);
             _started = true;
-            _inLevel = 0;
+            _inLevel = _offLevel = 0;
             return true;
         }
         if (_inLevel > 60) Press();
