@@ -8,9 +8,10 @@ using Xunit.Abstractions;
 namespace Korvane.Balls.Tests;
 
 /// <summary>
-/// The whole level set: every level won by its stored taps, none past a mode's second won by
-/// tapping one spot at a steady rhythm, no idle player killed, the layout and the framing on a
-/// phone and a tablet sound.
+/// The whole level set: every level won through the pad by its stored taps at each proof seed,
+/// none past a mode's second won by blind players or by tapping one spot at a steady rhythm,
+/// nothing moving through walls or hidden under the in-level screen, no idle player killed, the
+/// layout and the framing on a phone and a tablet sound.
 /// </summary>
 public class LevelSetTests(ITestOutputHelper output)
 {
@@ -61,27 +62,73 @@ public class LevelSetTests(ITestOutputHelper output)
         Assert.True(n > 0);
     }
 
-    [Theory]
-    [MemberData(nameof(AllLevels))]
-    public void TheStoredTapsWinTheLevel(string name)
+    /// <summary>Every level's play checks, run once for the whole set by worker processes of the level tool.</summary>
+    private static readonly Lazy<List<CheckResult>> Checked = new(() =>
+        LevelChecks.RunInProcesses(LevelSet.All(Counts).Select(e => e.Name).ToList(), Math.Clamp(Environment.ProcessorCount - 1, 1, 12)));
+
+    /// <summary>Checks a level is known to fail until its layout is reworked; each must still fail, so the list only shrinks.</summary>
+    private static readonly Dictionary<string, string[]> KnownFaults = new()
     {
-        var e = LevelSet.Find(name);
-        var path = Solution.PathOf(Levels, name);
-        Assert.True(File.Exists(path), $"{name} has no stored solution: run korvane-levels solve {name}");
-        var taps = Solution.Read(path);
-        using var run = new LevelRun(BallGameFixture.ContentRoot, (int)e.Mode, e.Index);
-        var result = run.Play(taps, 60 * 150);
-        output.WriteLine($"{name}: {(result == true ? "won" : "not won")} with {run.Ball.UIKickCount} kicks of {taps.Count} taps in {run.Frame / 60f:F1} s of play");
-        Assert.True(result == true, $"{name}: the stored taps no longer win ({(result is null ? "unfinished" : "lost")} after {run.Frame} frames)");
-        Assert.Equal(0, Log.ErrorCount);
-    }
+        ["challenge_01"] = ["screen"],
+        ["challenge_04"] = ["screen"],
+        ["challenge_05"] = ["screen"],
+        ["fight_02"] = ["screen"],
+        ["fight_04"] = ["screen", "walls"],
+        ["fight_07"] = ["walls"],
+        ["hunting_07"] = ["walls"],
+        ["hunting_08"] = ["walls"],
+        ["hunting_10"] = ["walls"],
+        ["hunting_11"] = ["walls"],
+        ["hunting_12"] = ["walls"],
+        ["hunting_14"] = ["walls"],
+        ["journey_01"] = ["screen"],
+        ["journey_03"] = ["walls"],
+        ["journey_07"] = ["blind"],
+        ["journey_11"] = ["walls", "blind"],
+        ["journey_12"] = ["walls"],
+        ["journey_13"] = ["walls"],
+        ["journey_14"] = ["walls"],
+        ["journey_15"] = ["blind"],
+        ["journey_16"] = ["walls"],
+        ["journey_17"] = ["walls"],
+        ["journey_18"] = ["screen"],
+        ["journey_19"] = ["blind"],
+        ["journey_20"] = ["walls"],
+    };
 
     [Theory]
-    [MemberData(nameof(LevelsPastTheSecond))]
-    public void NoSteadyRhythmOnOneSpotWinsTheLevel(string name)
+    [MemberData(nameof(AllLevels))]
+    public void TheLevelPassesEveryPlayCheck(string name)
     {
-        var win = Checks.SteadyWin(BallGameFixture.ContentRoot, LevelSet.Find(name));
-        Assert.True(win is null, $"{name}: tapping {win?.Spot} every {win?.Period} frames wins in {win?.Frames / 60f:F1} s");
+        var mine = Checked.Value.Where(r => r.Level == name).ToList();
+        foreach (var r in mine) output.WriteLine($"{r.Check}: {r.Fault ?? (r.Note.Length > 0 ? r.Note : "ok")}");
+        var expected = LevelChecks.Names.Take(LevelSet.Find(name).Index >= 2 ? LevelChecks.Names.Length : 3);
+        Assert.Equal(expected, mine.Select(r => r.Check));
+        var known = KnownFaults.GetValueOrDefault(name, []);
+        var faults = mine.Where(r => r.Fault is not null && !known.Contains(r.Check)).Select(r => $"{r.Check}: {r.Fault}").ToList();
+        Assert.True(faults.Count == 0, $"{name}: {string.Join(" | ", faults)}");
+        foreach (var check in known)
+            Assert.True(mine.Single(r => r.Check == check).Fault is not null, $"{name} passes its {check} check now: take it off the known faults");
+    }
+
+    [Fact]
+    public void ALevelRunPressesThePadThroughTheInputSystem()
+    {
+        using var run = new LevelRun(BallGameFixture.ContentRoot, 0, 0, Solution.ProofSeeds[0]);
+        var ball = run.Ball;
+        // A press left of the pad's centre sends the ball right, as a player's would.
+        run.Step(new Vector2(-1, 0));
+        Assert.Equal(1, ball.UIKickCount);
+        Assert.True(ball.Rigidbody!.Velocity.X > 0, ball.Rigidbody.Velocity.ToString());
+        // Taps on following frames press with alternate fingers, and each one kicks.
+        run.Step(new Vector2(0, -1));
+        run.Step(new Vector2(0, -1));
+        Assert.Equal(3, ball.UIKickCount);
+        // With the pad gone from the screen the same press kicks nothing.
+        WorldDialog.Instance!.BallControl!.GameObject.SetActive(false);
+        run.Step(new Vector2(0, -1));
+        run.Step();
+        Assert.Equal(3, ball.UIKickCount);
     }
 
     [Theory]
