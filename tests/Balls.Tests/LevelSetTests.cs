@@ -81,19 +81,6 @@ public class LevelSetTests(ITestOutputHelper output)
         ["hunting_11"] = ["walls"],
         ["hunting_12"] = ["walls"],
         ["hunting_14"] = ["walls"],
-        ["journey_01"] = ["screen"],
-        ["journey_03"] = ["walls"],
-        ["journey_07"] = ["blind"],
-        ["journey_11"] = ["walls", "blind"],
-        ["journey_12"] = ["walls"],
-        ["journey_13"] = ["walls"],
-        ["journey_14"] = ["walls"],
-        ["journey_15"] = ["blind"],
-        ["journey_16"] = ["walls"],
-        ["journey_17"] = ["walls"],
-        ["journey_18"] = ["screen"],
-        ["journey_19"] = ["blind"],
-        ["journey_20"] = ["walls"],
     };
 
     [Theory]
