@@ -66,21 +66,15 @@ public class LevelSetTests(ITestOutputHelper output)
     private static readonly Lazy<List<CheckResult>> Checked = new(() =>
         LevelChecks.RunInProcesses(LevelSet.All(Counts).Select(e => e.Name).ToList(), Math.Clamp(Environment.ProcessorCount - 1, 1, 12)));
 
-    /// <summary>Checks a level is known to fail until its layout is reworked; each must still fail, so the list only shrinks.</summary>
+    /// <summary>
+    /// Checks a level is known to fail; each must still fail, so the list only shrinks. The dead
+    /// arena's blades hang from the ceiling behind the duel banner; hung lower, the bot (still
+    /// rushing about that arena rather than waiting at its safe point) runs into them, so they
+    /// move once the bot waits as it should.
+    /// </summary>
     private static readonly Dictionary<string, string[]> KnownFaults = new()
     {
-        ["challenge_01"] = ["screen"],
-        ["challenge_04"] = ["screen"],
-        ["challenge_05"] = ["screen"],
-        ["fight_02"] = ["screen"],
         ["fight_04"] = ["screen", "walls"],
-        ["fight_07"] = ["walls"],
-        ["hunting_07"] = ["walls"],
-        ["hunting_08"] = ["walls"],
-        ["hunting_10"] = ["walls"],
-        ["hunting_11"] = ["walls"],
-        ["hunting_12"] = ["walls"],
-        ["hunting_14"] = ["walls"],
     };
 
     [Theory]

@@ -39,9 +39,9 @@ public static class LevelChecks
         // One host for the rest: the screen and the walls at the start, then every blind player and steady rhythm.
         using var run = new LevelRun(contentRoot, (int)e.Mode, e.Index, Solution.ProofSeeds[0]);
         var walls = Checks.ThroughWalls();
-        // The opening second, banners included: an idle player looks before the first tap.
+        // The opening two seconds, the duel banner included (it shows for 1.8 s): an idle player looks before the first tap.
         var under = new List<string>();
-        for (int f = 0; f <= 60; f++)
+        for (int f = 0; f <= 120; f++)
         {
             if (f % 10 == 0) under.AddRange(Checks.UnderTheScreen().Where(u => !under.Contains(u)));
             run.Step();
