@@ -40,7 +40,8 @@ public sealed class AppOptions
           --game ball|block|chess   the game to run (ball)
           --headless                no window: fixed 1/60 s frames
           --frames N                stop after N frames (0 or absent: until closed; headless runs 600)
-          --input FILE              timed pointer events, JSON: [{"frame":10,"kind":"down","x":270,"y":480,"id":0}, ...]
+          --input FILE              timed pointer events, JSON: [{"frame":10,"kind":"down","x":270,"y":480,"id":0}, ...];
+                                    x and y in screen pixels from the bottom-left corner; the window then runs fixed 1/60 s frames
           --screenshot FILE.png     save the last drawn frame as PNG (window only; the folder must exist)
           --data-dir DIR            the data folder (default $XDG_DATA_HOME/korvane or ~/.local/share/korvane)
           --device phone|tablet     the kind of device the window stands for (phone)
@@ -161,6 +162,22 @@ public sealed class AppOptions
         var folder = Path.GetDirectoryName(full);
         if (folder is not null && !Directory.Exists(folder))
             throw new UsageException($"--screenshot: the folder '{folder}' does not exist (make it first; it is not created)");
+    }
+
+    /// <summary>
+    /// A data folder that cannot be made because a file stands where it or one of its parent
+    /// folders would be is an unusable path, refused before the game starts.
+    /// </summary>
+    public static void CheckDataDir(string dataDir)
+    {
+        for (var p = Path.GetFullPath(dataDir); !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p)) return;
+            if (File.Exists(p))
+                throw new UsageException(p == Path.GetFullPath(dataDir)
+                    ? $"the data folder '{dataDir}' is a file, not a folder"
+                    : $"the data folder '{dataDir}' cannot be made: '{p}' is a file, not a folder");
+        }
     }
 
     /// <summary>The data folder: the option, else $XDG_DATA_HOME/korvane, else ~/.local/share/korvane.</summary>

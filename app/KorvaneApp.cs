@@ -9,15 +9,23 @@ public static class KorvaneApp
 {
     public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2;
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <summary>
+    /// Runs the app. With <paramref name="startupProfile"/> (the executable itself, not tests
+    /// running it in their process) the methods a game's start compiles are recorded, and
+    /// compiled ahead on other cores at the next start (see <see cref="StartupProfile"/>).
+    /// </summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, bool startupProfile = false)
     {
         AppOptions options;
         ScriptedInput? script = null;
+        string dataDir;
         try
         {
             options = AppOptions.Parse(args);
             if (options.Help) { stdout.WriteLine(AppOptions.UsageFor(Command)); return ExitOk; }
             options.CheckFiles();
+            dataDir = options.ResolveDataDir();
+            AppOptions.CheckDataDir(dataDir);
             if (options.InputFile is { } file) script = ScriptedInput.Load(file);
         }
         catch (UsageException e)
@@ -28,7 +36,6 @@ public static class KorvaneApp
         }
 
         var game = GameCatalog.Find(options.Game)!;
-        string dataDir = options.ResolveDataDir();
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -41,7 +48,9 @@ public static class KorvaneApp
             return ExitFailure;
         }
 
-        Log.OpenFile(Path.Combine(dataDir, "korvane.log"));
+        if (startupProfile) StartupProfile.Begin(game.Name, dataDir);
+        string logPath = Path.Combine(dataDir, "korvane.log");
+        Log.OpenFile(logPath);
         using var signals = new QuitSignals();
         try
         {
@@ -51,8 +60,10 @@ public static class KorvaneApp
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The host was disposed on the way out here, which sent the game its quit step (the
+            // games save their profile there), so only the run is lost, not what the player had.
             Log.Error($"korvane stopped: {e}");
-            stderr.WriteLine($"korvane: {e.Message}");
+            stderr.WriteLine($"korvane: stopped by an error ({e.GetType().Name}: {e.Message}); the game's quit step ran first; details in {logPath}");
             return ExitFailure;
         }
         finally { Log.CloseFile(); }
@@ -116,7 +127,25 @@ public static class KorvaneApp
 
     private static int RunDesktop(GameEntry game, EngineSettings settings, AppOptions options, ScriptedInput? script, QuitSignals signals)
     {
-        using var host = new DesktopHost(game.Scenes(settings.ContentDir), settings, new DesktopHostOptions { Device = options.Device, Title = $"Korvane: {game.Title}", PauseWithoutFocus = true });
+        // A script replays the same in the window as headless: its frames are 1/60 s whatever the wall clock says.
+        var (width, height) = DesktopHostOptions.DefaultSize(options.Device);
+        var hostOptions = new DesktopHostOptions
+        {
+            Width = width,
+            Height = height,
+            Device = options.Device,
+            Title = $"Korvane: {game.Title}",
+            PauseWithoutFocus = true,
+            FixedFrameTime = script is null ? null : HeadlessHost.FrameTime,
+        };
+        // The scene list and the first scene's document are read while the window opens.
+        var scenes = Task.Run(() =>
+        {
+            var source = game.Scenes(settings.ContentDir);
+            (source as SceneDocumentSource)?.ReadAhead(0);
+            return source;
+        });
+        using var host = new DesktopHost(() => scenes.GetAwaiter().GetResult(), settings, hostOptions);
         game.Register?.Invoke(host.Engine);
         Prepare(host.Engine, options);
         host.Start();
@@ -135,11 +164,17 @@ public static class KorvaneApp
     }
 }
 
-/// <summary>Finds the content folder: the nearest content/ above the working folder, else above the app's own folder.</summary>
+/// <summary>
+/// Finds the content folder: the one beside the program (a player's build carries its content
+/// there, so it runs from any working folder), else the nearest content/ above the working
+/// folder, else above the app's own folder.
+/// </summary>
 public static class ContentLocator
 {
     public static string Find()
     {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
         {
             for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)

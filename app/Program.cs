@@ -2,5 +2,5 @@ namespace Korvane.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => KorvaneApp.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) => KorvaneApp.Run(args, Console.Out, Console.Error, startupProfile: true);
 }

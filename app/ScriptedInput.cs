@@ -75,7 +75,7 @@ public sealed class ScriptedInput
                     switch (p.Name)
                     {
                         case "frame":
-                            if (!p.Value.TryGetInt64(out long f) || f < 1) throw new UsageException($"{where}: \"frame\" must be a whole number of 1 or more");
+                            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out long f) || f < 1) throw new UsageException($"{where}: \"frame\" must be a whole number of 1 or more");
                             frame = f; break;
                         case "kind":
                             kind = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() switch
@@ -90,7 +90,7 @@ public sealed class ScriptedInput
                         case "x": x = Coordinate(p.Value, where, "x"); break;
                         case "y": y = Coordinate(p.Value, where, "y"); break;
                         case "id":
-                            if (!p.Value.TryGetInt32(out id) || id < 0 || id > MaxPointerId)
+                            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out id) || id < 0 || id > MaxPointerId)
                                 throw new UsageException($"{where}: \"id\" must be a whole number from 0 to {MaxPointerId}");
                             break;
                         default: throw new UsageException($"{where}: unknown key \"{p.Name}\"");

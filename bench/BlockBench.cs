@@ -110,23 +110,14 @@ public class BlockLoadBench
 [Config(typeof(WindowFrameConfig))]
 public class BlockWindowBench
 {
-    private DesktopHost _host = null!;
-    private string _dataDir = "";
+    private WindowScene _scene = null!;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        _dataDir = Directory.CreateTempSubdirectory("korvane-bench-").FullName;
-        _host = WindowScenes.Open("block model", _dataDir, out _);
-    }
+    public void Setup() => _scene = WindowScenes.Open("block model");
 
     [Benchmark(Description = "block model mid-build frame in the window")]
-    public void Frame() => _host.Step();
+    public void Frame() => _scene.Frame();
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _host.Dispose();
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _scene.Dispose();
 }

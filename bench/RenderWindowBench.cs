@@ -8,105 +8,36 @@ using Korvane.Platform.Desktop;
 namespace Korvane.Bench;
 
 /// <summary>
-/// One drawn frame in a real 540 x 960 window (run it under a display, e.g. xvfb-run) of:
-/// a model-building scene as large as the block game's largest model (140 opaque parts of
-/// six code-made meshes, two of them with two submeshes, in eight materials; 140 translucent
-/// places, each with its own material; outlines on 20 of them; shadows on), and the ball
-/// game's largest level. Each measurement is one frame (the P99 column is the 99th percentile
+/// One drawn frame in a real 540 x 960 window (run it under a display, e.g. xvfb-run) of each
+/// scene in play (<see cref="WindowScenes"/>): the ball game's largest level with the ball
+/// kicked about, the block game's largest model mid-build, the chess board orbiting, the ball
+/// game's main menu, and a synthetic model-building scene as large as the block game's largest
+/// model (140 opaque parts of six code-made meshes, two of them with two submeshes, in eight
+/// materials; 140 translucent places, each with its own material; outlines on 20 of them;
+/// shadows on). Each measurement is one frame (the P99 column is the 99th percentile
 /// of single frames); the frame-rate cap is lifted so frames are measured, not paced.
 /// </summary>
 [Config(typeof(WindowFrameConfig))]
 public class RenderWindowBench
 {
-    [Params("model build", "ball level", "block model")]
-    public string Scene { get; set; } = "model build";
+    [Params("ball level", "block model", "chess board", "menu", "model build")]
+    public string Scene { get; set; } = "ball level";
 
-    private DesktopHost _host = null!;
-    private string _dataDir = "";
-    private Transform? _spinner;
+    private WindowScene _scene = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _dataDir = Directory.CreateTempSubdirectory("korvane-bench-").FullName;
-        _host = WindowScenes.Open(Scene, _dataDir, out _spinner);
-        Application.TargetFrameRate = 100_000;
-        for (int i = 0; i < 60; i++) Frame();
-        Console.WriteLine($"// {Scene}: {_host.Renderer.DrawnRenderers} renderers in {_host.Renderer.DrawCalls} draw calls, shadows {(_host.Renderer.DrewShadows ? "on" : "off")}, {_host.Renderer.SceneSamples} samples");
+        _scene = WindowScenes.Open(Scene);
+        var r = _scene.Host.Renderer;
+        Console.WriteLine($"// {Scene}: {r.DrawnRenderers} renderers in {r.DrawCalls} draw calls, shadows {(r.DrewShadows ? "on" : "off")}, {r.SceneSamples} samples");
     }
 
     [Benchmark(Description = "frame in the window")]
-    public void Frame()
-    {
-        WindowScenes.Turn(_spinner);
-        _host.Step();
-    }
+    public void Frame() => _scene.Frame();
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _host.Dispose();
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-    }
-}
-
-/// <summary>The scenes the window frame measurements draw, opened in a real 540 x 960 window.</summary>
-public static class WindowScenes
-{
-    /// <summary>
-    /// "ball level" (the ball game's largest level), "block model" (the block game's largest
-    /// model mid-build), "block list" (its level list) or anything else for the model-building scene, whose turning root is given back.
-    /// </summary>
-    public static DesktopHost Open(string scene, string dataDir, out Transform? spinner)
-    {
-        Log.ConsoleInfo = false;
-        var options = new DesktopHostOptions { Width = 540, Height = 960, Resizable = false, Audio = false };
-        spinner = null;
-        if (scene == "block list")
-        {
-            // The block game's level list over the empty scene, past the fade in.
-            var content = ContentRoot.Find(BlockContent.Folder);
-            var host = new DesktopHost(BlockContent.Source(content), new EngineSettings { DataDir = dataDir, ContentDir = content }, options);
-            host.Start();
-            Application.TargetFrameRate = 100_000;
-            for (int i = 0; i < 60; i++) host.Step();
-            return host;
-        }
-        if (scene == "block model")
-        {
-            var content = ContentRoot.Find(BlockContent.Folder);
-            var host = new DesktopHost(BlockContent.Source(content), new EngineSettings { DataDir = dataDir, ContentDir = content }, options);
-            host.Start();
-            GameRandom.InitState(3);
-            host.Step();
-            Application.TargetFrameRate = 100_000;
-            BlockMidBuild.Run(() => host.Step());
-            return host;
-        }
-        if (scene == "ball level")
-        {
-            var content = ContentRoot.Find(BallContent.Folder);
-            var source = BallContent.Source(content);
-            var host = new DesktopHost(source, new EngineSettings { DataDir = dataDir, ContentDir = content }, options);
-            host.Start();
-            host.Step();
-            GameAPI.SelectedMode = 0;
-            GameAPI.SelectedLevel = BallLevelBench.LargestLevel(source);
-            GameAPI.Instance!.LoadLevel();
-            return host;
-        }
-        Transform? root = null;
-        var model = new DesktopHost(new CodeSceneSource().Add("model", () => root = ModelBuildScene.Build()), new EngineSettings { DataDir = dataDir, ContentDir = dataDir }, options);
-        model.Start();
-        spinner = root;
-        return model;
-    }
-
-    /// <summary>The model turns slowly, as under the orbit camera, so every frame draws a new picture.</summary>
-    public static void Turn(Transform? spinner)
-    {
-        if (spinner is not null) spinner.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.003f);
-    }
+    public void Cleanup() => _scene.Dispose();
 }
 
 /// <summary>The synthetic model-building scene of <see cref="RenderWindowBench"/>.</summary>

@@ -73,23 +73,17 @@ public sealed class ChessCamera : Component
         var euler = Transform.LocalEulerAngles;
         _TargetAngleVertical = euler.X;
         _TargetAngleHorizontal = euler.Y;
-        if (!ZoomRange)
-        {
-            // The zoom position would divide by an empty range and turn the camera's place into NaN.
-            Log.Error($"ChessCamera on '{Name}' does not zoom: DistanceMax ({DistanceMax}) is not greater than DistanceMin ({DistanceMin})");
-            _Zoom = 0;
-            return;
-        }
-        _Zoom = (Distance - DistanceMin) / (DistanceMax - DistanceMin);
+        _Zoom = MathUtils.OrbitZoom($"ChessCamera on '{Name}'", Distance, DistanceMin, DistanceMax, VerticalAngleMin, VerticalAngleMax);
     }
 
     private bool ZoomRange => DistanceMax > DistanceMin;
+    private bool PitchRange => VerticalAngleMin <= VerticalAngleMax;
 
     /// <summary>Turns by fractions of <see cref="DeltaAngle"/>: yaw wraps into [0, 360), pitch stays between its limits.</summary>
     public void Rotate(float deltaX, float deltaY)
     {
         _TargetAngleHorizontal = MathUtils.ClampAngle(_TargetAngleHorizontal + DeltaAngle * deltaX);
-        _TargetAngleVertical = Math.Clamp(_TargetAngleVertical + DeltaAngle * deltaY, VerticalAngleMin, VerticalAngleMax);
+        if (PitchRange) _TargetAngleVertical = Math.Clamp(_TargetAngleVertical + DeltaAngle * deltaY, VerticalAngleMin, VerticalAngleMax);
     }
 
     /// <summary>

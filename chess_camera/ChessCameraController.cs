@@ -27,6 +27,8 @@ public sealed class ChessCameraController : Component,
         public Vector2 Delta;
         /// <summary>The frame of <see cref="Delta"/>: a finger that has not moved this frame has moved by nothing.</summary>
         public long Frame;
+        /// <summary>Lifted this frame from a two-finger gesture: kept until the frame's gesture is taken.</summary>
+        public bool Lifted;
     }
 
     private List<PointerData> _Pointers = new();
@@ -45,8 +47,9 @@ public sealed class ChessCameraController : Component,
     /// <summary>Runs after this frame's pointer events and before the camera's late pass.</summary>
     protected override void Update()
     {
-        if (ChessCamera.Instance is not { } camera) return;
+        if (ChessCamera.Instance is not { } camera) { DropLifted(); return; }
         if (_TwoFingerFrame == Time.FrameCount && _Pointers.Count == 2) TwoFingers(camera);
+        DropLifted();
         float wheel = Input.MouseScrollDelta.Y;
         if (wheel != 0) camera.ZoomDelta(-wheel * WheelZoomCoef);
     }
@@ -56,14 +59,28 @@ public sealed class ChessCameraController : Component,
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        if (HasLifted())
+        {
+            // A finger lands in the frame a two-finger gesture ended: that gesture is taken first.
+            if (_TwoFingerFrame == Time.FrameCount && _Pointers.Count == 2 && ChessCamera.Instance is { } camera) TwoFingers(camera);
+            _TwoFingerFrame = -1;
+            DropLifted();
+        }
         if (_Pointers.Count >= 2) return;
         _Pointers.Add(new PointerData { ID = eventData.PointerId, Position = eventData.Position, Delta = eventData.Delta, Frame = Time.FrameCount });
     }
 
+    /// <summary>
+    /// A finger of two stays tracked, marked lifted, until this frame's gesture is taken: the
+    /// desktop lifts both touches of a pinch in one frame, and the other finger's last movement
+    /// belongs to the two-finger gesture, not to a one-finger turn.
+    /// </summary>
     public void OnPointerUp(PointerEventData eventData)
     {
         int i = IndexOf(eventData.PointerId);
-        if (i >= 0) _Pointers.RemoveAt(i);
+        if (i < 0) return;
+        if (_Pointers.Count == 2) _Pointers[i].Lifted = true;
+        else _Pointers.RemoveAt(i);
     }
 
     public void OnEndDrag(PointerEventData eventData) => CompletedEvent?.Invoke();
@@ -76,7 +93,7 @@ public sealed class ChessCameraController : Component,
         p.Position = eventData.Position;
         p.Delta = eventData.Delta;
         p.Frame = Time.FrameCount;
-        if (_Pointers.Count == 1)
+        if (_Pointers.Count == 1 && !p.Lifted)
         {
             if (ChessCamera.Instance is { } camera) camera.Rotate(eventData.Delta.X / Width, -eventData.Delta.Y / Width);
             return;
@@ -107,10 +124,23 @@ public sealed class ChessCameraController : Component,
 
     private static Vector2 MovedThisFrame(PointerData p) => p.Frame == Time.FrameCount ? p.Delta : Vector2.Zero;
 
+    private bool HasLifted()
+    {
+        foreach (var p in _Pointers) if (p.Lifted) return true;
+        return false;
+    }
+
+    private void DropLifted()
+    {
+        for (int i = _Pointers.Count - 1; i >= 0; i--)
+            if (_Pointers[i].Lifted) _Pointers.RemoveAt(i);
+    }
+
+    /// <summary>The tracked finger with this identifier that is still down.</summary>
     private int IndexOf(int id)
     {
         for (int i = 0; i < _Pointers.Count; i++)
-            if (_Pointers[i].ID == id) return i;
+            if (_Pointers[i].ID == id && !_Pointers[i].Lifted) return i;
         return -1;
     }
 }

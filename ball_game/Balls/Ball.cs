@@ -170,10 +170,11 @@ public class Ball : Entity
     }
 
     /// <summary>A kick without the level rules (bots, the skin preview); the ball flies away from the given side.</summary>
-    public void AIKick(Vector3 normalizedDirection, bool withSound, bool withHaptic)
+    /// <param name="speed">The fraction of <see cref="MaxVelocity"/> the ball flies at: 1 but for the bot's soft kicks.</param>
+    public void AIKick(Vector3 normalizedDirection, bool withSound, bool withHaptic, float speed = 1f)
     {
         if (Dead || IsStunned || _RestrictedZone > 0 || !this.Alive()) return;
-        Kick(-MaxVelocity * normalizedDirection);
+        Kick(-MaxVelocity * speed * normalizedDirection);
         ResourceAPI.Instance?.SpawnEffectKick(Transform.Position + Radius * normalizedDirection, Radius);
         if (withSound) SoundAPI.PlayBallKick(0);
         if (withHaptic) Haptics.Medium();

@@ -157,11 +157,11 @@ public class ProfileData
     /// <summary>
     /// Makes a record read from storage safe for every operation: lists missing or shorter
     /// than the configured modes and levels are padded with fresh entries, negative counts go
-    /// to 0, out-of-range skins and bot levels are clamped, undefined mode states are locked
+    /// to 0, out-of-range skins (owned ones held to the configured skins) and bot levels are clamped, undefined mode states are locked
     /// (and mode 0 opened when no mode is left open), and the pad and camera values are held
     /// to the ranges of their sliders for this device. Returns what was repaired.
     /// </summary>
-    public List<string> Repair(IReadOnlyList<int> levelsPerMode)
+    public List<string> Repair(IReadOnlyList<int> levelsPerMode, IReadOnlyList<int>? skinsPerBall = null)
     {
         var fixes = new List<string>();
         int modes = (int)GameModeType.Count, types = (int)BallType.Count;
@@ -201,11 +201,22 @@ public class ProfileData
         }
         SkinID = PadInts(SkinID, types, nameof(SkinID), fixes);
         MaxSkinID = PadInts(MaxSkinID, types, nameof(MaxSkinID), fixes);
+        // Owning a skin past the last one would show every skin owned; a type with no skins configured is left as stored.
+        for (int t = 0; t < types && skinsPerBall is not null && t < skinsPerBall.Count; t++)
+            if (skinsPerBall[t] > 0 && MaxSkinID[t] >= skinsPerBall[t])
+            {
+                fixes.Add($"MaxSkinID[{t}] {MaxSkinID[t]} past the {skinsPerBall[t]} skins");
+                MaxSkinID[t] = skinsPerBall[t] - 1;
+            }
         for (int t = 0; t < types; t++)
             if (SkinID[t] > MaxSkinID[t]) { fixes.Add($"SkinID[{t}] {SkinID[t]} above owned {MaxSkinID[t]}"); SkinID[t] = MaxSkinID[t]; }
         if (Tutorials is null) { Tutorials = new List<bool>(); fixes.Add("Tutorials missing"); }
         if (Tutorials.Count < modes) { fixes.Add($"Tutorials had {Tutorials.Count} of {modes}"); while (Tutorials.Count < modes) Tutorials.Add(false); }
         if (Gems < 0) { fixes.Add($"Gems {Gems}: 0"); Gems = 0; }
+        NotNegative(ref AdRewardedCount, nameof(AdRewardedCount), fixes);
+        NotNegative(ref AdInterstitialCount, nameof(AdInterstitialCount), fixes);
+        NotNegative(ref TotalWin, nameof(TotalWin), fixes);
+        NotNegative(ref TotalLoose, nameof(TotalLoose), fixes);
         if (FightBotLevel is < 0 or > 10) { fixes.Add($"FightBotLevel {FightBotLevel}"); FightBotLevel = Math.Clamp(FightBotLevel, 0, 10); }
         PlayerName ??= "Player One";
         if (PlayerName.Length > PlayerNameLimit)
@@ -232,6 +243,13 @@ public class ProfileData
         if (held.Equals(value)) return value;
         fixes.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} {value}: {held}"));
         return held;
+    }
+
+    private static void NotNegative(ref int counter, string name, List<string> fixes)
+    {
+        if (counter >= 0) return;
+        fixes.Add($"{name} {counter}: 0");
+        counter = 0;
     }
 
     private static List<int> PadInts(List<int>? list, int count, string name, List<string> fixes)
@@ -262,7 +280,7 @@ public static class ProfileAPI
         bool migrated = Data.Version == 1;
         if (migrated) Data.MigrateFromVersion1();
         // After the migration: its exchange moves level lists between modes of different sizes.
-        var fixes = Data.Repair(ConfigAPI.Data.LevelsPerMode);
+        var fixes = Data.Repair(ConfigAPI.Data.LevelsPerMode, Array.ConvertAll(ConfigAPI.Data.BallsConfigs, b => b?.Configs?.Length ?? 0));
         if (fixes.Count > 0) Log.Warning("stored profile repaired: " + string.Join("; ", fixes));
         if (migrated) Save();
     }
@@ -270,23 +288,7 @@ public static class ProfileAPI
     /// <summary>The stored profile as read (Initialize migrates and repairs it), or a fresh one, stored at once, when there is none or it cannot be read.</summary>
     public static ProfileData Load()
     {
-        var stored = PlayerPrefs.GetString(Key, "");
-        if (!string.IsNullOrEmpty(stored))
-        {
-            ProfileData? record = null;
-            string? problem = null;
-            try
-            {
-                record = RecordJson.FromJson<ProfileData>(Utils.Base64Decode(stored));
-                if (record is null) problem = "the stored text holds no profile";
-            }
-            catch (Exception e) { problem = e.Message; }
-            if (record is not null) return record;
-            // Keep what the player had before the fresh profile takes the key.
-            var aside = UnreadableKeyPrefix + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
-            PlayerPrefs.SetString(aside, stored);
-            Log.Warning($"stored profile unreadable ({problem}); kept as '{aside}', starting a fresh one");
-        }
+        if (StoredProfile.Read<ProfileData>(Key, UnreadableKeyPrefix, "stored profile") is { } record) return record;
         var fresh = new ProfileData(false);
         Data = fresh;
         Save();
@@ -296,13 +298,12 @@ public static class ProfileAPI
     public static void Save()
     {
         if (Data is null) return;
-        PlayerPrefs.SetString(Key, Utils.Base64Encode(RecordJson.ToJson(Data)));
-        PlayerPrefs.Save();
+        StoredProfile.Write(Key, Data);
     }
 
     public static void CompleteLevel(int mode, int level, int gems, int maxGems)
     {
-        Data.TotalWin++;
+        Data.TotalWin = MathUtils.AddSaturated(Data.TotalWin, 1);
         var modeData = Data.ModeDatas[mode];
         modeData.CompleteLevel(level + 1, mode);
         var r = modeData.Levels[level];
@@ -326,7 +327,7 @@ public static class ProfileAPI
     /// <summary>Adds amount (which may be negative) to the gems, stopping at the ends of the number range rather than wrapping.</summary>
     public static void ChangeGems(int amount)
     {
-        Data.Gems = (int)Math.Clamp((long)Data.Gems + amount, int.MinValue, int.MaxValue);
+        Data.Gems = MathUtils.AddSaturated(Data.Gems, amount);
         GemsChangedEvent?.Invoke(Data.Gems);
     }
 

@@ -99,6 +99,12 @@ public class AISafePoint : Component
 public class AIBot : Component
 {
     public const float SamplePoisitionRadius = 0.25f;
+    /// <summary>Real seconds a target may be chased without the ball coming nearer to it before the bot gives it up.</summary>
+    public const float GiveUpTime = 4f;
+    /// <summary>How much nearer to its target the ball must come to count as getting on.</summary>
+    public const float ProgressDistance = 0.25f;
+    /// <summary>The least rise of a soft kick towards a safe point that lies level with or below the ball.</summary>
+    private const float SoftKickRise = 0.1f;
 
     public AIBotName BotName { get; private set; }
     public FlagName FlagName { get; private set; } = FlagName.None;
@@ -111,6 +117,9 @@ public class AIBot : Component
     private bool _Correction = true;
     private NavSample _SampleHit;
     private Vector3 _LastKickDirection;
+    private float _TargetNearest;
+    private float _TargetStall;
+    private ScoreEntity? _GivenUp;
 
     public bool DeadLevel => _DeadLevel;
     public ScoreEntity? Target => _Target;
@@ -118,6 +127,8 @@ public class AIBot : Component
     public float KickTimer => _KickTimer;
     public Vector3 LastKickDirection => _LastKickDirection;
     public NavPath Path => _Path;
+    /// <summary>The item last given up as out of reach; the next pick avoids it while another is on the field.</summary>
+    public ScoreEntity? GivenUp => _GivenUp;
 
     // One delegate for subscribing and unsubscribing, so a new target costs no allocation.
     private Action<ScoreEntity, Ball>? _takenHandler;
@@ -168,18 +179,45 @@ public class AIBot : Component
         if (!_Target.Alive())
         {
             _Target = null;
-            var found = LevelAPI.Instance?.FindAnyScoreEntity();
+            var found = LevelAPI.Instance?.FindAnyScoreEntity(_GivenUp);
             if (found is not null)
             {
                 _Target = found;
+                _TargetNearest = Vector3.Distance(Ball.Transform.Position, found.Transform.Position);
+                _TargetStall = 0;
                 NextSeekTimer();
                 found.TakenEvent += _takenHandler;
                 return;
             }
             if (!_DeadLevel) return;
         }
-        else if (_SeekTimer > 0) return;
+        else
+        {
+            if (Stalled(dt))
+            {
+                // Chased this long without getting nearer, the item is out of the ball's reach
+                // (wedged behind a hazard or in a gap it cannot fly through): try another.
+                _GivenUp = _Target;
+                DropTarget();
+                return;
+            }
+            if (_SeekTimer > 0) return;
+        }
         TryKick();
+    }
+
+    /// <summary>Counts the time since the ball last came nearer to its target; true once that reaches <see cref="GiveUpTime"/>.</summary>
+    private bool Stalled(float dt)
+    {
+        float distance = Vector3.Distance(Ball.Transform.Position, _Target!.Transform.Position);
+        if (distance < _TargetNearest - ProgressDistance)
+        {
+            _TargetNearest = distance;
+            _TargetStall = 0;
+            return false;
+        }
+        _TargetStall += dt;
+        return _TargetStall >= GiveUpTime;
     }
 
     private void TryKick()
@@ -202,6 +240,7 @@ public class AIBot : Component
             // follows next frame instead of the bot waiting on it for the rest of the level.
             if (!aimed) DropTarget();
         }
+        AISafePoint? toSafePoint = null;
         if (!aimed && _DeadLevel)
         {
             var safe = LevelAPI.Instance?.GetNearestSafePoint(pos);
@@ -211,6 +250,8 @@ public class AIBot : Component
                 if (Vector3.Distance(pos, at) < safe.SafeRadius) return false;
                 waypoint = at;
                 aimed = CalcKickTarget(ref waypoint);
+                // The path's end, the safe point itself, is in sight: the kick only has to bring the ball there.
+                if (aimed && waypoint == _Path.Corners[_Path.CornerCount - 1]) toSafePoint = safe;
             }
         }
         if (!aimed)
@@ -224,11 +265,34 @@ public class AIBot : Component
         // A corner at the ball's own place gives no direction: no kick (a zero or NaN kick
         // would stop the ball in the air).
         if (!(d.LengthSquared() > 1e-10f)) return false;
+        if (toSafePoint is not null && SoftKick(d, toSafePoint.SafeRadius)) return true;
         d = Vector3.Normalize(d);
         if (_Correction) d = Rotate(d, CorrectionAngle(d, AIAPI.Instance?.CorrectionCurve(Ball.BallType)));
         if (!_DeadLevel) d = Rotate(d, NextMissAngle());
         _LastKickDirection = d;
         Ball.AIKick(-d, true, false);
+        return true;
+    }
+
+    /// <summary>
+    /// Kicks the ball just hard enough for its flight to top out at the safe point at offset d
+    /// (or, for a point level with or below it, to drop onto it over a short rise), so that it
+    /// comes to hang there instead of flying through at full speed and swinging about it. The
+    /// sideways speed brings the ball over the point by the time it has dropped out of the
+    /// radius below it, so the next soft kick sends it straight up. False, and no kick, when that
+    /// needs more than the ball's kick speed or the ball does not fall.
+    /// </summary>
+    private bool SoftKick(Vector3 d, float radius)
+    {
+        float g = MathF.Abs(Physics.Gravity.Y);
+        if (Ball.Rigidbody is not { UseGravity: true } || !(g > 0)) return false;
+        float rise = MathF.Max(d.Y, SoftKickRise);
+        float up = MathF.Sqrt(2 * rise / g), down = MathF.Sqrt(2 * (rise - d.Y) / g), outOfRadius = MathF.Sqrt(2 * MathF.Max(radius, 0) / g);
+        var v = new Vector3(d.X / (up + down + outOfRadius), g * up, 0);
+        float speed = v.Length();
+        if (speed > Ball.MaxVelocity) return false;
+        _LastKickDirection = v / speed;
+        Ball.AIKick(-_LastKickDirection, true, false, speed / Ball.MaxVelocity);
         return true;
     }
 
@@ -260,16 +324,26 @@ public class AIBot : Component
         return new Vector3(d.X * c - d.Y * s, d.X * s + d.Y * c, d.Z);
     }
 
-    /// <summary>Replaces target by the first corner of the navigation path to it; false without a path of two corners or more.</summary>
+    /// <summary>
+    /// Replaces target by the first corner of the navigation path to it that the ball has not
+    /// already reached (one nearer to the ball than <see cref="SamplePoisitionRadius"/> gives no
+    /// direction worth a kick, so the corner after it is taken); false without a path of two
+    /// corners or more.
+    /// </summary>
     private bool CalcKickTarget(ref Vector3 target)
     {
         var pos = Ball.Transform.Position;
         var origin = Navigation.SamplePosition(pos, out _SampleHit, SamplePoisitionRadius) ? _SampleHit.Position : pos;
         if (!Navigation.CalculatePath(origin, target, _Path)) return false;
-        if (_Path.CornerCount < 2) return false;
-        target = _Path.Corners[1];
+        int n = _Path.CornerCount;
+        if (n < 2) return false;
+        int i = 1;
+        while (i < n - 1 && Vector2.Distance(Flat(_Path.Corners[i]), Flat(pos)) < SamplePoisitionRadius) i++;
+        target = _Path.Corners[i];
         return true;
     }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
     private void DropTarget()
     {

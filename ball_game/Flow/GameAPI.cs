@@ -55,6 +55,7 @@ public class GameAPI : Component
         MobileDevice.Initialize();
         if (CanvasScaler is not null) CanvasScaler.ReferenceResolution *= MobileDevice.UICoefficient;
         UIHelper.LockPortraitMode();
+        SceneManager.SceneLoadFailed += SceneLoadFailedCallback;
         ProfileAPI.Initialize();
         // A level past the end of the scene list could be chosen but never opened.
         if (ConfigAPI.Data.SceneListProblem(SceneManager.SceneCount) is { } sceneList) Log.Error("ball game content: " + sceneList);
@@ -94,7 +95,7 @@ public class GameAPI : Component
         }
         else BlackDialog.Instance?.Disappear(Black, true);
         AnalyticsManager.ProfileDevice();
-        if (!ServiceHub.GameAnalytics.IsInitialized) ServiceHub.GameAnalytics.Initialize();
+        if (!ServiceHub.ProgressionAnalytics.IsInitialized) ServiceHub.ProgressionAnalytics.Initialize();
     }
 
     protected override void OnDestroy()
@@ -105,6 +106,7 @@ public class GameAPI : Component
         SoundAPI.OneShot = null;
         SceneManager.SceneLoaded -= SceneLoadedCallback;
         SceneManager.SceneLoaded -= EmptySceneLoadedCallback;
+        SceneManager.SceneLoadFailed -= SceneLoadFailedCallback;
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -207,6 +209,19 @@ public class GameAPI : Component
     }
 
     /// <summary>
+    /// A scene that did not open (the engine has logged why) brings the menu back: through the
+    /// empty scene, or at once when the empty scene is the one that failed.
+    /// </summary>
+    private void SceneLoadFailedCallback(int buildIndex)
+    {
+        SceneManager.SceneLoaded -= SceneLoadedCallback;
+        Log.Error($"scene {buildIndex} did not open; back to the menu");
+        if (buildIndex != EmptySceneIndex) { LoadMainMenu(); return; }
+        SceneManager.SceneLoaded -= EmptySceneLoadedCallback;
+        EmptySceneLoadedCallback(SceneManager.ActiveScene!);
+    }
+
+    /// <summary>
     /// Opens a level scene by its build index without the fade-out (the app's option for
     /// authors): the index is mapped back to a mode and a level. An index before the first
     /// level or past the last mode's levels opens the menu instead.
@@ -288,7 +303,7 @@ public class GameAPI : Component
     {
         UI.WorldDialog.Instance?.Hide();
         UI.LooseDialog.Instance?.Show();
-        ProfileAPI.Data.TotalLoose += 1;
+        ProfileAPI.Data.TotalLoose = MathUtils.AddSaturated(ProfileAPI.Data.TotalLoose, 1);
         AnalyticsManager.LevelFinish(SelectedMode, SelectedLevel, false, level?.GameTime ?? 0);
     }
 

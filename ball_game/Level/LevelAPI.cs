@@ -146,6 +146,15 @@ public class LevelAPI : Component
     public ScoreEntity? FindAnyScoreEntity() =>
         _ScoreEntities.Count == 0 ? null : _ScoreEntities[GameRandom.Range(0, _ScoreEntities.Count)];
 
+    /// <summary>A uniformly random score item other than except; except itself only when it is the only one.</summary>
+    public ScoreEntity? FindAnyScoreEntity(ScoreEntity? except)
+    {
+        int at = except is null ? -1 : _ScoreEntities.IndexOf(except);
+        if (at < 0 || _ScoreEntities.Count == 1) return FindAnyScoreEntity();
+        int i = GameRandom.Range(0, _ScoreEntities.Count - 1);
+        return _ScoreEntities[i >= at ? i + 1 : i];
+    }
+
     public AISafePoint? GetNearestSafePoint(Vector3 pos)
     {
         AISafePoint? best = null;

@@ -12,7 +12,7 @@ public class RestrictedZone : Entity
     public const float DefaultYSize = 0.2f;
     public const float DefaultYTiling = 1.5f;
     /// <summary>Material property holding the main texture's tiling (x, y) and offset (z, w) as a colour's components.</summary>
-    public const string TilingProperty = "_MainTex_ST";
+    public const string TilingProperty = Material.TextureTiling;
     public const string TintProperty = Material.TintColor;
 
     public RestrictedZoneType ZoneType;

@@ -103,7 +103,8 @@ public class ResourceAPI : Component
     /// <summary>
     /// A kick effect on the kicked side of a ball. The kick is the most frequent spawn of the
     /// game, so a copy whose particles have ended is switched off (<see cref="Update"/>) and used
-    /// again: after the first few kicks of a level, kicking makes nothing new.
+    /// again, and the copies are kept across scene loads: once the first level's kicks have made
+    /// as many as play at once, kicking makes nothing new in any level.
     /// </summary>
     public void SpawnEffectKick(Vector3 pos, float ballRadius)
     {
@@ -112,6 +113,7 @@ public class ResourceAPI : Component
         if (go is null)
         {
             go = Instantiate(EffectKick, pos, Quaternion.Identity);
+            SceneManager.KeepAcrossScenes(go);
             _KickEffects.Add(go);
         }
         else go.Transform.Position = pos;
@@ -121,7 +123,7 @@ public class ResourceAPI : Component
         go.GetComponent<ParticleSystem>()?.Play();
     }
 
-    /// <summary>A kick effect of the open scene that is switched off; copies that went with a scene load are forgotten.</summary>
+    /// <summary>A kick effect that is switched off; copies destroyed since (with their parent, or by a test) are forgotten.</summary>
     private GameObject? IdleKickEffect()
     {
         for (int i = _KickEffects.Count - 1; i >= 0; i--)
@@ -175,11 +177,13 @@ public class ResourceAPI : Component
 
 
 /// <summary>
-/// Names an effect's kind (kick, stun, cactus, shuriken, win, score) and lets the flash mesh on
-/// its object grow while it lives (from the scale it is given each time it is switched on). An
-/// effect with a particle system ends with it (<see cref="ParticleSystemAutoDestroy"/>; the kick
-/// effect is switched off for use again instead); one without removes itself after
-/// <see cref="Lifetime"/> seconds (0: it stays, as the stun effect each ball keeps does).
+/// Names an effect's kind (kick, stun, cactus, shuriken, win, score) and animates the flash mesh
+/// on its object while it lives, from the scale it is given each time it is switched on: it grows
+/// by <see cref="Grow"/> per second, or, with a <see cref="FlashTime"/>, shrinks to nothing over
+/// that time and stops drawing (the kick's short pop, while its sparks fly on). An effect with a
+/// particle system ends with it (<see cref="ParticleSystemAutoDestroy"/>; the kick effect is
+/// switched off for use again instead); one without removes itself after <see cref="Lifetime"/>
+/// seconds (0: it stays, as the stun effect each ball keeps does).
 /// </summary>
 public class EffectMarker : Component
 {
@@ -187,14 +191,30 @@ public class EffectMarker : Component
     public float Lifetime = 0.5f;
     /// <summary>Growth of the visual per second while it lives (a simple burst).</summary>
     public float Grow;
+    /// <summary>Seconds over which the flash shrinks from its given scale to nothing (0: it does not).</summary>
+    public float FlashTime;
     private float _Age;
+    private Vector3 _StartScale;
+    private MeshRenderer? _Flash;
 
-    protected override void OnEnable() => _Age = 0;
+    protected override void OnEnable()
+    {
+        _Age = 0;
+        _StartScale = Transform.LocalScale;
+        _Flash ??= GetComponent<MeshRenderer>();
+        if (FlashTime > 0 && _Flash is not null) _Flash.Enabled = true;
+    }
 
     protected override void Update()
     {
         _Age += Time.DeltaTime;
         if (Grow != 0) Transform.LocalScale += new Vector3(Grow * Time.DeltaTime);
+        if (FlashTime > 0 && _Flash is { Enabled: true })
+        {
+            float left = 1 - _Age / FlashTime;
+            if (left <= 0) _Flash.Enabled = false;
+            else Transform.LocalScale = _StartScale * left;
+        }
         if (Lifetime > 0 && _Age >= Lifetime) Destroy(GameObject);
     }
 }

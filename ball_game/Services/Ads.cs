@@ -17,18 +17,9 @@ public interface IAdManager
 }
 
 /// <summary>The game's door to video ads: forwards to the service adapter beside it.</summary>
-public class AdsManager : Component
+public class AdsManager : SingleInstance<AdsManager>
 {
     public VendorAdsManager? VendorAds;
-
-    public static AdsManager? Instance { get; private set; }
-
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     protected override void Start() => Preload();
 
@@ -85,8 +76,9 @@ public class VendorAdsManager : Component, IVideoAdListener, IAdManager
                 break;
             case ShowResult.Finished:
                 AnalyticsManager.VideoAdsWatched(_LastAdType, _LastAdPlacementType, true);
-                if (_LastAdType == AdType.Interstitial) ProfileAPI.Data.AdInterstitialCount++;
-                else ProfileAPI.Data.AdRewardedCount++;
+                var data = ProfileAPI.Data;
+                if (_LastAdType == AdType.Interstitial) data.AdInterstitialCount = MathUtils.AddSaturated(data.AdInterstitialCount, 1);
+                else data.AdRewardedCount = MathUtils.AddSaturated(data.AdRewardedCount, 1);
                 result = true;
                 break;
             default:

@@ -7,12 +7,11 @@ namespace Korvane.Balls;
 /// <summary>
 /// Turns the ball game's moments (level start and finish, video ads, the device on first run)
 /// into events of the event-analytics client, and adds a progression event of the
-/// game-analytics client per finished level. Level and ad events stay silent in developer mode;
+/// progression-analytics client per finished level. Level and ad events stay silent in developer mode;
 /// nothing is reported while running inside the authoring view.
 /// </summary>
 public class AnalyticsManager : Component
 {
-    public static readonly string[] AdTypeName = ["rewarded", "interstitial"];
     public static readonly string[] AdPlacementName = ["unlock_mode", "gems_multiplier", "interstitial"];
 
     private static bool InEditor => Engine.Current?.Screen.IsEditor == true;
@@ -37,33 +36,18 @@ public class AnalyticsManager : Component
         var p = new EventParameters { { "mode", Number(mode) }, { "level", Number(level) }, { "result", result }, { "time", time } };
         ServiceHub.Analytics.LogEvent("level_finish", p);
         ServiceHub.Analytics.Flush();
-        var game = ServiceHub.GameAnalytics;
+        var game = ServiceHub.ProgressionAnalytics;
         if (game.IsInitialized) game.ProgressionEvent(ProgressionStatus.Complete, Number(mode), time, result, level);
     }
 
     public static void VideoAdsStarted(AdType adType, AdPlacementType placement)
     {
-        if (Silent) return;
-        var p = new EventParameters
-        {
-            { "ad_type", AdTypeName[(int)adType] },
-            { "placement", AdPlacementName[(int)placement] },
-            { "connection", ServiceHub.Connectivity.Reachability == NetworkReachability.NotReachable ? "false" : "true" },
-        };
-        ServiceHub.Analytics.LogEvent("video_ads_started", p);
+        if (!Silent) AdEvents.Started((int)adType, AdPlacementName[(int)placement]);
     }
 
     public static void VideoAdsWatched(AdType adType, AdPlacementType placement, bool result)
     {
-        if (Silent) return;
-        var p = new EventParameters
-        {
-            { "ad_type", AdTypeName[(int)adType] },
-            { "placement", AdPlacementName[(int)placement] },
-            { "result", result ? "watched" : "canceled" },
-            { "connection", ServiceHub.Connectivity.Reachability.ToString() },
-        };
-        ServiceHub.Analytics.LogEvent("video_ads_watch", p);
+        if (!Silent) AdEvents.Watched((int)adType, AdPlacementName[(int)placement], result);
     }
 
     /// <summary>Reports the device once per profile; developer mode does not stop it.</summary>
@@ -84,25 +68,4 @@ public class AnalyticsManager : Component
 }
 
 /// <summary>Initialises the social-network client and tells it each time the app becomes active.</summary>
-public class SocialNetworkManager : Component
-{
-    protected override void Start()
-    {
-        var social = ServiceHub.Social;
-        if (social.IsInitialized) return;
-        social.Initialize(OnInit);
-    }
-
-    public void OnInit()
-    {
-        var social = ServiceHub.Social;
-        if (social.IsInitialized) social.ActivateApp();
-    }
-
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (paused || Engine.Current?.Screen.IsEditor == true) return;
-        var social = ServiceHub.Social;
-        if (social.IsInitialized) social.ActivateApp();
-    }
-}
+public class SocialNetworkManager : SocialNetworkClient { }

@@ -17,6 +17,11 @@ public class VictoryDialog : BallDialog<VictoryDialog>
     public TextLabel? DebugCaption;
     public AdRewardButton? RewardButton;
     public GameObject? GemsPanel;
+    /// <summary>The gem panel's row of glyphs: one per gem of the level, those the run earned lit.</summary>
+    public TextLabel? GemsRow;
+
+    /// <summary>Up to this many glyphs stand at the row's authored size; more are drawn smaller to fit.</summary>
+    private const int RowGlyphs = 5;
 
     public override void Show()
     {
@@ -24,6 +29,7 @@ public class VictoryDialog : BallDialog<VictoryDialog>
         GemsPanel?.SetActive(!(GameAPI.SelectedMode == 0 && GameAPI.SelectedLevel == 0));
         var ball = GameAPI.Instance?.Ball.OrNull();
         var level = LevelAPI.Instance;
+        if (GemsRow is not null) GemsRow.Text = GemsRowText(EarnedGems(level, ball), level?.GemsCount ?? 0, GemsRow.FontSize);
         if (DebugCaption is not null)
         {
             bool debug = ConfigData.ShowDebugUI;
@@ -53,6 +59,34 @@ public class VictoryDialog : BallDialog<VictoryDialog>
         }
         if (total < 1) return Localization.LevelCompleted;
         return Localization.LevelCompleted + string.Format(CultureInfo.InvariantCulture, Localization.LevelCompletedGems, Localization.GemGlyph, g, total);
+    }
+
+    /// <summary>The gems the run earned, as the result line counts them: a duel's lead over the bot, else the gems taken.</summary>
+    public static int EarnedGems(LevelAPI? level, Ball? ball)
+    {
+        int g = ball?.Gems ?? 0;
+        if (level is { LevelGoal: LevelGoal.Score }) g -= level.Bots.Count > 0 && level.Bot.Ball.Alive() ? level.Bot.Ball.Gems : 0;
+        return Math.Max(0, g);
+    }
+
+    /// <summary>
+    /// One gem glyph per gem of the level: the earned ones in full colour, the rest faint, so the
+    /// row tells how many the level holds and how many were found. More than five glyphs are
+    /// drawn smaller, so the row keeps its width.
+    /// </summary>
+    public static string GemsRowText(int earned, int total, float fontSize)
+    {
+        if (total <= 0) return "";
+        earned = Math.Clamp(earned, 0, total);
+        var sb = new System.Text.StringBuilder();
+        if (total > RowGlyphs) sb.Append("<size=").Append(((int)(fontSize * RowGlyphs / total)).ToString(CultureInfo.InvariantCulture)).Append('>');
+        for (int i = 0; i < total; i++)
+        {
+            if (i > 0) sb.Append(' ');
+            if (i == earned) sb.Append("<color=#FFFFFF48>");
+            sb.Append(Localization.GemGlyph);
+        }
+        return sb.ToString();
     }
 
     private IEnumerator ShowButtonPanel()

@@ -87,11 +87,21 @@ public class WorldDialog : BallDialog<WorldDialog>
     /// <summary>The text of a time in tenths of a second; the texts of the first 1000 s are made once and kept.</summary>
     public static string TenthsText(int tenths)
     {
-        if (tenths >= 0 && tenths < TenthsCache.Length) return TenthsCache[tenths] ??= Make(tenths);
-        return Make(tenths);
-
-        static string Make(int n) => string.Concat((n / 10).ToString(System.Globalization.CultureInfo.InvariantCulture), ".<size=-12>", (n % 10).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (tenths >= 0 && tenths < TenthsCache.Length) return TenthsCache[tenths] ??= MakeTenths(tenths);
+        return MakeTenths(tenths);
     }
+
+    /// <summary>
+    /// Makes the texts of every tenth from 0 to the given time now, when a panel is shown, so a
+    /// timer counting through them makes no string while the level is played.
+    /// </summary>
+    public static void PrepareTenths(float seconds)
+    {
+        int top = float.IsFinite(seconds) ? (int)Math.Clamp(seconds * 10 + 1, 0, TenthsCache.Length - 1) : TenthsCache.Length - 1;
+        for (int i = 0; i <= top; i++) TenthsCache[i] ??= MakeTenths(i);
+    }
+
+    private static string MakeTenths(int n) => string.Concat(Numbers.Text(n / 10), ".<size=-12>", Numbers.Text(n % 10));
 
     internal static Ball? PlayerBall => GameAPI.Instance?.Ball.OrNull();
 }
@@ -108,7 +118,17 @@ public class LifetimerPanel : Component
         GameObject.SetActive(on);
         if (!on) return;
         _PrevLifetimer = 0;
+        WorldDialog.PrepareTenths(MostLifetime(LevelAPI.Instance!));
         Setup();
+    }
+
+    /// <summary>The most life time the level can give: its own and every pick-up that adds some.</summary>
+    private static float MostLifetime(LevelAPI level)
+    {
+        float most = Math.Max(level.Lifetime, WorldDialog.PlayerBall?.Lifetime ?? 0);
+        foreach (var pickUp in FindObjectsOfType<Lifetimer>())
+            if (pickUp.LifetimerType == LifetimerType.NumberPlus && pickUp.Lifetime > 0) most += pickUp.Lifetime;
+        return most;
     }
 
     public void Setup()
@@ -179,6 +199,7 @@ public class LimitedKicksPanel : Component
         GameObject.SetActive(on);
         if (!on) return;
         _Kicks = WorldDialog.PlayerBall?.LimitedKicks ?? 0;
+        WorldDialog.PrepareTenths(ConfigAPI.Data.LimitedKicksGameOverTimer);
         Setup();
     }
 

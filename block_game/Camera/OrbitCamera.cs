@@ -57,8 +57,11 @@ public class OrbitCamera : Component
         _TargetAngleHorizontal = e.Y;
         _State = State.Anim;
         _Timer = 0;
-        _Zoom = (Distance - DistanceMin) / (DistanceMax - DistanceMin);
+        _Zoom = MathUtils.OrbitZoom($"OrbitCamera on '{Name}'", Distance, DistanceMin, DistanceMax, VerticalAngleMin, VerticalAngleMax);
     }
+
+    private bool ZoomRange => DistanceMax > DistanceMin;
+    private bool PitchRange => VerticalAngleMin <= VerticalAngleMax;
 
     public void Hide() => Enabled = false;
 
@@ -66,13 +69,13 @@ public class OrbitCamera : Component
     {
         if (_State != State.Handle) return;
         _TargetAngleHorizontal = MathUtils.ClampAngle(_TargetAngleHorizontal + DeltaAngle * deltaX);
-        _TargetAngleVertical = Math.Clamp(_TargetAngleVertical + DeltaAngle * deltaY, VerticalAngleMin, VerticalAngleMax);
+        if (PitchRange) _TargetAngleVertical = Math.Clamp(_TargetAngleVertical + DeltaAngle * deltaY, VerticalAngleMin, VerticalAngleMax);
     }
 
     /// <summary>A positive value moves the camera away.</summary>
     public void ZoomDelta(float value)
     {
-        if (_State != State.Handle) return;
+        if (_State != State.Handle || !ZoomRange) return;
         _Zoom = Math.Clamp(_Zoom + value, 0f, 1f);
         Distance = DistanceMin + (DistanceMax - DistanceMin) * _Zoom;
     }

@@ -42,7 +42,8 @@ public class ProfileData
 
     /// <summary>
     /// Makes a record read from storage safe for every screen: a missing or short level list is
-    /// filled with uncompleted levels (entries beyond the levels are kept), an empty entry becomes
+    /// filled with uncompleted levels, entries past the last level are dropped (a long list would
+    /// be written out at every save), an empty entry becomes
     /// uncompleted, the last and highest level are brought into the levels, negative counters go
     /// to 0. Returns what was repaired, empty when nothing was.
     /// </summary>
@@ -51,6 +52,11 @@ public class ProfileData
         var fixes = new List<string>();
         int n = ConfigData.LevelCount;
         if (Levels is null) { Levels = new List<LevelData>(); fixes.Add("Levels missing"); }
+        if (Levels.Count > n)
+        {
+            fixes.Add($"Levels had {Levels.Count} entries for {n} levels");
+            Levels.RemoveRange(n, Levels.Count - n);
+        }
         for (int i = 0; i < Levels.Count; i++)
             if (Levels[i] is null) { Levels[i] = new LevelData(); fixes.Add($"Levels[{i}] empty"); }
         if (Levels.Count < n)
@@ -92,27 +98,11 @@ public static class ProfileAPI
 
     private static ProfileData Load()
     {
-        var stored = PlayerPrefs.GetString(Key, "");
-        if (!string.IsNullOrEmpty(stored))
+        if (StoredProfile.Read<ProfileData>(Key, UnreadableKeyPrefix, "stored block profile") is { } record)
         {
-            ProfileData? record = null;
-            string? problem = null;
-            try
-            {
-                record = RecordJson.FromJson<ProfileData>(Utils.Base64Decode(stored));
-                if (record is null) problem = "the stored text holds no profile";
-            }
-            catch (Exception e) { problem = e.Message; }
-            if (record is not null)
-            {
-                var fixes = record.Repair();
-                if (fixes.Count > 0) Log.Warning("stored block profile repaired: " + string.Join("; ", fixes));
-                return record;
-            }
-            // What the player had stays in the store beside the fresh profile.
-            var aside = UnreadableKeyPrefix + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
-            PlayerPrefs.SetString(aside, stored);
-            Log.Warning($"stored block profile unreadable ({problem}); kept as '{aside}', starting a fresh one");
+            var fixes = record.Repair();
+            if (fixes.Count > 0) Log.Warning("stored block profile repaired: " + string.Join("; ", fixes));
+            return record;
         }
         Data = new ProfileData(true);
         Save();
@@ -122,8 +112,7 @@ public static class ProfileAPI
     public static void Save()
     {
         if (Data is null) return;
-        PlayerPrefs.SetString(Key, Utils.Base64Encode(RecordJson.ToJson(Data)));
-        PlayerPrefs.Save();
+        StoredProfile.Write(Key, Data);
     }
 
     public static void CompleteLevel(int level)
@@ -131,7 +120,7 @@ public static class ProfileAPI
         if (level >= 0 && level < Data.Levels.Count && !Data.Levels[level].Completed)
         {
             Data.Levels[level].Completed = true;
-            Data.CompletedLevels++;
+            Data.CompletedLevels = MathUtils.AddSaturated(Data.CompletedLevels, 1);
         }
         Data.MaxLevel = Math.Max(level + 1, Data.MaxLevel);
         if (Data.MaxLevel < ConfigData.LevelCount) Data.LastLevel = Data.MaxLevel;

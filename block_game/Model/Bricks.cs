@@ -25,9 +25,14 @@ public static class Bricks
     /// <summary>An octagonal cone, for spires and tips.</summary>
     public const string Cone = "Cone";
 
+    /// <summary>A brick three long (along x) with three studs: a lintel over a gap, a beam held at its middle.</summary>
+    public const string Beam = "Beam";
+    /// <summary>A flat plate three by three, a third of a brick high: a roof, a canopy, a table top held by one post.</summary>
+    public const string WidePlate = "WidePlate";
+
     public const float PlateHeight = 1f / 3f;
 
-    public static readonly string[] Names = [Brick, CapBrick, Window, Slope, Round, Plate, Cone];
+    public static readonly string[] Names = [Brick, CapBrick, Window, Slope, Round, Plate, Cone, Beam, WidePlate];
 
     private static readonly Lazy<Dictionary<string, Mesh>> Meshes = new(Build);
 
@@ -50,6 +55,8 @@ public static class Bricks
     {
         Plate => new Vector3(1, PlateHeight, 1),
         Window => new Vector3(1, 1, 0.4f),
+        Beam => new Vector3(3, 1, 1),
+        WidePlate => new Vector3(3, PlateHeight, 3),
         _ => Vector3.One,
     };
 
@@ -96,6 +103,15 @@ public static class Bricks
         b = new Builder();
         b.Cone(h, -h, h);
         d[Cone] = b.Finish(Cone, 1);
+
+        b = new Builder();
+        b.Box(new(-3 * h, -h, -h), new(3 * h, h, h), 0);
+        for (int i = -1; i <= 1; i++) b.Prism(0.18f, h, h + 0.18f, 0, new Vector3(i, 0, 0));
+        d[Beam] = b.Finish(Beam, 1);
+
+        b = new Builder();
+        b.Box(new(-3 * h, -ph, -3 * h), new(3 * h, ph, 3 * h), 0);
+        d[WidePlate] = b.Finish(WidePlate, 1);
         return d;
     }
 
@@ -142,13 +158,13 @@ public static class Bricks
         }
 
         /// <summary>An octagonal prism of radius r from y0 to y1.</summary>
-        public void Prism(float r, float y0, float y1, int sub)
+        public void Prism(float r, float y0, float y1, int sub, Vector3 offset = default)
         {
-            var top = new Vector3(0, y1, 0);
-            var bottom = new Vector3(0, y0, 0);
+            var top = new Vector3(0, y1, 0) + offset;
+            var bottom = new Vector3(0, y0, 0) + offset;
             for (int i = 0; i < 8; i++)
             {
-                Vector3 a0 = Ring(i, r, y0), a1 = Ring(i + 1, r, y0), b0 = Ring(i, r, y1), b1 = Ring(i + 1, r, y1);
+                Vector3 a0 = Ring(i, r, y0) + offset, a1 = Ring(i + 1, r, y0) + offset, b0 = Ring(i, r, y1) + offset, b1 = Ring(i + 1, r, y1) + offset;
                 Quad(a0, b0, b1, a1, sub);
                 Tri(top, b1, b0, sub);
                 Tri(bottom, a0, a1, sub);

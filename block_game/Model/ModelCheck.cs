@@ -4,29 +4,38 @@ using Korvane.Platform;
 namespace Korvane.Blocks;
 
 /// <summary>What a model is checked against: the building camera's view and the spawn points' drop areas.</summary>
-public sealed record BuildingView(Camera Camera, Vector3 CameraPosition, Quaternion CameraRotation, IReadOnlyList<Vector3> SpawnPoints, float DistanceMin, float DistanceMax)
+public sealed record BuildingView(Camera Camera, Vector3 CameraPosition, Quaternion CameraRotation, IReadOnlyList<Vector3> SpawnPoints, float DistanceMin, float DistanceMax, float LawnY = 0)
 {
-    /// <summary>The view of a started persistent scene: the main camera at its building pose, the world's spawn points, the orbit's zoom range.</summary>
+    /// <summary>The name of the persistent scene's ground object whose collider's top is the lawn the models stand on.</summary>
+    public const string LawnName = "Lawn";
+
+    /// <summary>The view of a started persistent scene: the main camera at its building pose, the world's spawn points, the orbit's zoom range, the lawn's height.</summary>
     public static BuildingView Of(BlockWorld world)
     {
         var cam = world.OrbitCamera?.GetComponent<Camera>() ?? Camera.Main ?? throw new InvalidOperationException("no main camera");
         var (pos, rot) = world.BuildingCameraPose;
+        var lawn = GameObject.Find(LawnName)?.GetComponent<BoxCollider>() ?? throw new InvalidOperationException($"the persistent scene holds no '{LawnName}' with a box collider");
         return new BuildingView(cam, pos, rot, world.Points.Select(p => p.Position).ToArray(),
-            world.OrbitCamera?.DistanceMin ?? 15f, world.OrbitCamera?.DistanceMax ?? 35f);
+            world.OrbitCamera?.DistanceMin ?? 15f, world.OrbitCamera?.DistanceMax ?? 35f, ModelCheck.BoxOf(lawn).Max.Y);
     }
 }
 
 /// <summary>
 /// The rules a level's model must keep for the level to be winnable and playable: one model root,
 /// groups that do not nest, each with parts and waves 0 to its highest without a gap, required
-/// groups of the same model without a cycle, parts that can be matched by identity, the part
-/// count the level list shows, everything inside the building camera's view and clear of the
-/// spawn points' drop areas, and a preview distance inside the zoom range.
+/// groups of the same model without a cycle, the part count the level list shows, and a preview
+/// distance inside the zoom range. Against the building view, the places as the player meets
+/// them: each rests on the lawn or on parts of groups that open before or with its own (a part of
+/// its own group), no two share room, each lies above the lawn
+/// and inside the camera's view, clear of the spawn points' drop areas, and each place's identity
+/// is held by a part the player can take, one part per place, when the place opens.
 /// </summary>
 public static class ModelCheck
 {
     /// <summary>How far the drop offsets reach around a spawn point (x and z from -2 to 1) plus half a brick.</summary>
     public const float DropReachLow = 2.5f, DropReachHigh = 1.5f;
+    /// <summary>How close two faces must be to touch, and how far boxes must reach into each other to share room or a face.</summary>
+    public const float Touch = 0.01f;
 
     /// <summary>The problems of the models among the open scene's root objects (before set-up); empty when it is sound.</summary>
     public static List<string> Check(IEnumerable<GameObject> roots, int expectedParts, BuildingView? view)
@@ -43,7 +52,6 @@ public static class ModelCheck
         var groupSet = new HashSet<BlockGroup>(groups);
         if (groups.Count == 0) problems.Add("the model has no groups");
         int total = 0;
-        var ids = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var g in groups)
         {
             string gname = $"group '{g.GameObject.Name}'";
@@ -72,15 +80,132 @@ public static class ModelCheck
                 if (p.GetComponent<Rigidbody>() is not { IsKinematic: true, UseGravity: false }) problems.Add($"{pname} has no still body (kinematic, no gravity)");
                 if (p.GetComponent<BoxCollider>() is null) problems.Add($"{pname} has no box collider");
                 if (!p.GameObject.ActiveSelf || p.GameObject.Layer != 0) problems.Add($"{pname} must be active on layer 0");
-                var id = p.ID.Length > 0 ? p.ID : BlockPart.BuildID(renderer, p.Transform.LocalScale.X);
-                ids[id] = ids.GetValueOrDefault(id) + 1;
             }
         }
-        if (FindCycle(groups) is { } cycle) problems.Add("required groups form a cycle: " + cycle);
+        var cycle = FindCycle(groups);
+        if (cycle is not null) problems.Add("required groups form a cycle: " + cycle);
         if (total != expectedParts) problems.Add($"the model has {total} parts, the level list shows {expectedParts}");
-        if (view is not null) CheckView(model, view, problems);
+        if (cycle is null) CheckIdentities(groups, problems);
+        if (view is not null)
+        {
+            CheckView(model, view, problems);
+            if (cycle is null) CheckRoom(groups, view.LawnY, problems);
+        }
         return problems;
     }
+
+    /// <summary>The world box a part's collider takes up (its authored size, turned and scaled with the part).</summary>
+    public static Bounds BoxOf(BoxCollider box)
+    {
+        var t = box.Transform;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = box.Center + box.Size * new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+            var w = t.TransformPoint(corner);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        return Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Each group with the groups that must complete before it opens (its required groups and theirs).</summary>
+    private static Dictionary<BlockGroup, HashSet<BlockGroup>> Before(List<BlockGroup> groups)
+    {
+        var before = new Dictionary<BlockGroup, HashSet<BlockGroup>>();
+        HashSet<BlockGroup> Of(BlockGroup g)
+        {
+            if (before.TryGetValue(g, out var set)) return set;
+            set = new HashSet<BlockGroup>();
+            foreach (var r in g.RequiredGroups)
+                if (r is not null && r != g) { set.Add(r); set.UnionWith(Of(r)); }
+            return before[g] = set;
+        }
+        foreach (var g in groups) Of(g);
+        return before;
+    }
+
+    /// <summary>
+    /// Builds the model as the game does, group by group as they open and wave by wave, each place
+    /// taking a part of its identity from those the player can tap (active, on the tap layer, with
+    /// an enabled collider) that no earlier place took; names each place left without one.
+    /// </summary>
+    private static void CheckIdentities(List<BlockGroup> groups, List<string> problems)
+    {
+        var free = new Dictionary<string, int>(StringComparer.Ordinal);
+        var all = groups.SelectMany(g => g.GameObject.GetComponentsInChildren<BlockPart>(true).Select(p => (Group: g, Part: p))).ToList();
+        foreach (var (_, p) in all)
+            if (p.GameObject.ActiveSelf && p.GameObject.Layer == 0 && p.GetComponent<BoxCollider>() is { Enabled: true } box && box.Size.X * box.Size.Y * box.Size.Z > 0)
+                free[IdentityOf(p)] = free.GetValueOrDefault(IdentityOf(p)) + 1;
+        var done = new HashSet<BlockGroup>();
+        var missing = new HashSet<string>(StringComparer.Ordinal);
+        for (bool opened = true; opened;)
+        {
+            opened = false;
+            foreach (var g in groups)
+            {
+                if (done.Contains(g) || g.RequiredGroups.Any(r => r is null || !done.Contains(r))) continue;
+                // The places of a group that opens are taken wave by wave, highest order first.
+                foreach (var (_, p) in all.Where(x => x.Group == g && x.Part.Order >= 0).OrderByDescending(x => x.Part.Order))
+                {
+                    string id = IdentityOf(p);
+                    if (free.GetValueOrDefault(id) > 0) free[id]--;
+                    else if (missing.Add(id))
+                        problems.Add($"group '{g.GameObject.Name}' place '{p.GameObject.Name}' opens with no part the player can take left to hold its identity '{id}'");
+                }
+                done.Add(g);
+                opened = true;
+            }
+        }
+    }
+
+    private static string IdentityOf(BlockPart p) => p.ID.Length > 0 ? p.ID : BlockPart.BuildID(p.GetComponent<MeshRenderer>(), p.Transform.LocalScale.X);
+
+    /// <summary>
+    /// The room the places take up: none lies under the lawn or shares room with another; each
+    /// rests on the lawn or, across a face and not only along an edge, on a part already placed
+    /// or shown with it when it opens: a part of its own group or of a group that opens before or with it.
+    /// </summary>
+    private static void CheckRoom(List<BlockGroup> groups, float lawnY, List<string> problems)
+    {
+        var before = Before(groups);
+        var places = new List<(BlockGroup Group, BlockPart Part, Bounds Box)>();
+        foreach (var g in groups)
+            foreach (var p in g.GameObject.GetComponentsInChildren<BlockPart>(true))
+                if (p.GetComponent<BoxCollider>() is { } box) places.Add((g, p, BoxOf(box)));
+        string Name((BlockGroup Group, BlockPart Part, Bounds Box) x) => $"group '{x.Group.GameObject.Name}' part '{x.Part.GameObject.Name}' at {Fmt(x.Part.Transform.Position)}";
+        // A group opens with or after another when every group that must complete before the other also comes before it.
+        bool OpensBeforeOrWith(BlockGroup other, BlockGroup g) => other == g || before[g].Contains(other) || (!before[other].Contains(g) && before[other].IsSubsetOf(before[g]));
+        for (int i = 0; i < places.Count; i++)
+        {
+            var a = places[i];
+            if (a.Box.Min.Y < lawnY - Touch) problems.Add($"{Name(a)} lies under the lawn (its bottom at {a.Box.Min.Y:0.###})");
+            for (int j = i + 1; j < places.Count; j++)
+            {
+                var o = Overlap(a.Box, places[j].Box);
+                if (o.X > Touch && o.Y > Touch && o.Z > Touch) problems.Add($"{Name(a)} and {Name(places[j])} share a place");
+            }
+            if (MathF.Abs(a.Box.Min.Y - lawnY) <= Touch) continue;
+            bool onFace = false, onEdge = false;
+            BlockGroup? late = null;
+            foreach (var b in places)
+            {
+                if (b.Part == a.Part || MathF.Abs(b.Box.Max.Y - a.Box.Min.Y) > Touch) continue;
+                var o = Overlap(a.Box, b.Box);
+                if (o.X < -Touch || o.Z < -Touch) continue;
+                if (o.X <= Touch || o.Z <= Touch) { onEdge = true; continue; }
+                if (OpensBeforeOrWith(b.Group, a.Group)) { onFace = true; break; }
+                late = b.Group;
+            }
+            if (onFace) continue;
+            if (late is not null) problems.Add($"{Name(a)} rests only on group '{late.GameObject.Name}', which may open after its own");
+            else if (onEdge) problems.Add($"{Name(a)} touches the parts under it only along an edge");
+            else problems.Add($"{Name(a)} floats: neither the lawn nor a part lies under it");
+        }
+    }
+
+    /// <summary>How far two boxes reach into each other on each axis (negative: the gap between them).</summary>
+    private static Vector3 Overlap(Bounds a, Bounds b) => Vector3.Min(a.Max, b.Max) - Vector3.Max(a.Min, b.Min);
 
     private static string? FindCycle(List<BlockGroup> groups)
     {

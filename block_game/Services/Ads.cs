@@ -17,18 +17,9 @@ public interface IAdManager
 }
 
 /// <summary>The block game's way to video ads: forwards to the service adapter beside it.</summary>
-public class AdsManager : Component
+public class AdsManager : SingleInstance<AdsManager>
 {
     public VendorAdsManager? VendorAds;
-
-    public static AdsManager? Instance { get; private set; }
-
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     protected override void Start() => Preload();
 
@@ -75,9 +66,14 @@ public class VendorAdsManager : Component, IVideoAdListener, IAdManager
     public virtual void OnAdError(string message) { }
     public virtual void OnAdStarted(string placementId) { }
 
-    /// <summary>Only the rewarded placement's end is acted on; an interstitial's end changes nothing.</summary>
+    /// <summary>
+    /// A placement that was shown is loaded again, as ad networks do, so a player stuck on a model
+    /// gets more than one hint video per visit to a level. Beyond that only the rewarded
+    /// placement's end is acted on; an interstitial's end changes nothing.
+    /// </summary>
     public virtual void OnAdFinished(string placementId, ShowResult showResult)
     {
+        if (PreloadManually && placementId is InterstitialID or RewardedID) Service.Load(placementId);
         if (placementId != RewardedID) return;
         switch (showResult)
         {

@@ -10,7 +10,6 @@ namespace Korvane.Blocks;
 /// </summary>
 public class AnalyticsManager : Component
 {
-    public static readonly string[] AdTypeName = ["rewarded", "interstitial"];
     public static readonly string[] AdPlacementName = ["hint", "before_play", "after_play"];
 
     private static bool Skip => Engine.Current?.Screen.IsEditor == true;
@@ -35,44 +34,14 @@ public class AnalyticsManager : Component
 
     public static void VideoAdsStarted(AdType adType, AdPlacementType placement)
     {
-        if (Skip) return;
-        bool online = ServiceHub.Connectivity.Reachability != NetworkReachability.NotReachable;
-        ServiceHub.Analytics.LogEvent("video_ads_started", new EventParameters
-        {
-            { "ad_type", AdTypeName[(int)adType] },
-            { "placement", AdPlacementName[(int)placement] },
-            { "connection", online ? "true" : "false" },
-        });
+        if (!Skip) AdEvents.Started((int)adType, AdPlacementName[(int)placement]);
     }
 
     public static void VideoAdsWatched(AdType adType, AdPlacementType placement, bool result)
     {
-        if (Skip) return;
-        ServiceHub.Analytics.LogEvent("video_ads_watch", new EventParameters
-        {
-            { "ad_type", AdTypeName[(int)adType] },
-            { "placement", AdPlacementName[(int)placement] },
-            { "result", result ? "watched" : "canceled" },
-            { "connection", ServiceHub.Connectivity.Reachability.ToString() },
-        });
+        if (!Skip) AdEvents.Watched((int)adType, AdPlacementName[(int)placement], result);
     }
 }
 
 /// <summary>Starts the social-network client and tells it of every activation of the app.</summary>
-public class SocialNetworkManager : Component
-{
-    protected override void Start()
-    {
-        if (!ServiceHub.Social.IsInitialized) ServiceHub.Social.Initialize(OnInit);
-    }
-
-    private static void OnInit()
-    {
-        if (ServiceHub.Social.IsInitialized) ServiceHub.Social.ActivateApp();
-    }
-
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (!paused && Engine.Current?.Screen.IsEditor != true) OnInit();
-    }
-}
+public class SocialNetworkManager : SocialNetworkClient { }

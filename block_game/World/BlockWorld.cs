@@ -77,6 +77,7 @@ public class BlockWorld : Component
         QualitySettings.ShadowNearPlaneOffset = 4;
         Physics.Gravity = new Vector3(0, -30, 0);
         Instance = this;
+        SceneManager.SceneLoadFailed += SceneLoadFailedCallback;
         ProfileAPI.Initialize();
         BlockPart.Initialize();
         MobileDevice.Initialize();
@@ -111,6 +112,9 @@ public class BlockWorld : Component
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        SceneManager.SceneLoaded -= SceneLoadedCallback;
+        SceneManager.SceneLoaded -= EmptySceneLoadedCallback;
+        SceneManager.SceneLoadFailed -= SceneLoadFailedCallback;
     }
 
     private void ApplyCanvas()
@@ -154,6 +158,7 @@ public class BlockWorld : Component
     private void LoadLevelCallback()
     {
         SelectLevelDialog.Instance?.Hide();
+        SceneManager.SceneLoaded -= SceneLoadedCallback;
         SceneManager.SceneLoaded += SceneLoadedCallback;
         SceneManager.LoadScene(_SelectedLevelIndex);
     }
@@ -183,11 +188,25 @@ public class BlockWorld : Component
     private void LoadMainMenuCallback()
     {
         EndPlay();
+        SceneManager.SceneLoaded -= EmptySceneLoadedCallback;
         SceneManager.SceneLoaded += EmptySceneLoadedCallback;
         SceneManager.LoadScene(EmptySceneIndex);
     }
 
-    private void EmptySceneLoadedCallback(SceneHandle scene)
+    /// <summary>
+    /// A scene that did not open (the engine has logged why) brings the level list back: through
+    /// the empty scene, or at once when the empty scene is the one that failed.
+    /// </summary>
+    private void SceneLoadFailedCallback(int buildIndex)
+    {
+        SceneManager.SceneLoaded -= SceneLoadedCallback;
+        Log.Error($"scene {buildIndex} did not open; back to the level list");
+        if (buildIndex != EmptySceneIndex) { LoadMainMenuCallback(); return; }
+        SceneManager.SceneLoaded -= EmptySceneLoadedCallback;
+        EmptySceneLoadedCallback(SceneManager.ActiveScene!);
+    }
+
+        private void EmptySceneLoadedCallback(SceneHandle scene)
     {
         SceneManager.SceneLoaded -= EmptySceneLoadedCallback;
         BlackDialog.Instance?.Disappear(Color.Black, true);

@@ -90,7 +90,7 @@ namespace Korvane.Blocks.UI
             if (before != -1 && data.CompletedLevels >= before && AdsManager.Instance?.ShowInterstitial() == true)
             {
                 AnalyticsManager.VideoAdsWatched(AdType.Interstitial, AdPlacementType.BeforePlay, true);
-                data.AdInterstitial++;
+                data.AdInterstitial = MathUtils.AddSaturated(data.AdInterstitial, 1);
             }
             BlockWorld.Instance?.LoadLevel(Index);
         }

@@ -40,7 +40,7 @@ public class VictoryDialog : BlockDialog<VictoryDialog>
             if (AdsManager.Instance?.ShowInterstitial() == true)
             {
                 AnalyticsManager.VideoAdsWatched(AdType.Interstitial, AdPlacementType.AfterPlay, true);
-                data.AdInterstitial++;
+                data.AdInterstitial = MathUtils.AddSaturated(data.AdInterstitial, 1);
             }
             yield return Wait.RealSeconds(AfterAdSeconds);
         }
@@ -113,7 +113,7 @@ public class VictoryDialog : BlockDialog<VictoryDialog>
         if (data.CompletedLevels == 1 || (data.CompletedLevels >= 2 && !ConfigAPI.Data.RemoteConfig.AdBeforeComplete))
         {
             AdsManager.Instance?.ShowInterstitial();
-            data.AdInterstitial++;
+            data.AdInterstitial = MathUtils.AddSaturated(data.AdInterstitial, 1);
         }
         BlockWorld.Instance?.LoadMainMenu();
     }

@@ -81,7 +81,7 @@ public class HintButton : Component
         if (success)
         {
             ProfileAPI.Data.Hints = ConfigAPI.Data.RemoteConfig.HintsForAd;
-            ProfileAPI.Data.AdRewarded++;
+            ProfileAPI.Data.AdRewarded = MathUtils.AddSaturated(ProfileAPI.Data.AdRewarded, 1);
             Setup();
         }
         AnalyticsManager.VideoAdsWatched(AdType.Rewarded, AdPlacementType.Hint, success);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Korvane.Platform;
 
 namespace Korvane;
 
@@ -30,6 +31,20 @@ public static class MathUtils
     }
 
     /// <summary>
+    /// Where a distance lies in an orbit camera's zoom range, 0 at the nearest and 1 at the
+    /// farthest, once the camera's authored ranges are checked: an empty zoom range (it would
+    /// divide by zero) and a pitch range whose lowest angle is above its highest (it cannot
+    /// clamp) are logged, naming the camera; the zoom is then 0 and the camera keeps that distance.
+    /// </summary>
+    public static float OrbitZoom(string camera, float distance, float min, float max, float pitchMin, float pitchMax)
+    {
+        if (pitchMin > pitchMax) Log.Error($"{camera} does not tilt: VerticalAngleMin ({pitchMin}) is above VerticalAngleMax ({pitchMax})");
+        if (max > min) return (distance - min) / (max - min);
+        Log.Error($"{camera} does not zoom: DistanceMax ({max}) is not greater than DistanceMin ({min})");
+        return 0;
+    }
+
+    /// <summary>
     /// Critically damped follow of a vector toward a goal with a stored velocity over one time
     /// step; never overshoots (an overshooting step lands on the goal and stops). No speed limit.
     /// </summary>
@@ -50,6 +65,9 @@ public static class MathUtils
         }
         return result;
     }
+
+    /// <summary>value + amount, held at the ends of the int range instead of wrapping round (stored counters and totals).</summary>
+    public static int AddSaturated(int value, int amount) => (int)Math.Clamp((long)value + amount, int.MinValue, int.MaxValue);
 
     /// <summary>Horizontal field of view in degrees of a camera with the given vertical one and aspect (width / height).</summary>
     public static float CalcHorizontalFOVDegrees(float verticalFovDegrees, float aspect) =>

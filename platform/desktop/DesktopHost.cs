@@ -10,6 +10,9 @@ public sealed class DesktopHostOptions
 {
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
+
+    /// <summary>The window a device opens with: a 540x960 phone, or a tablet's 3:4 at the same height (720x960).</summary>
+    public static (int Width, int Height) DefaultSize(DeviceKind device) => device == DeviceKind.Tablet ? (720, 960) : (540, 960);
     public DeviceKind Device { get; set; } = DeviceKind.Phone;
     public string Title { get; set; } = "Korvane";
     public bool Resizable { get; set; } = true;
@@ -44,6 +47,8 @@ public sealed class NoDisplayException : Exception
 public sealed class DesktopHost : IDisposable
 {
     public const int DefaultFrameRate = 60;
+    /// <summary>The log line's start once the first frame is on the screen (start-up is measured to it).</summary>
+    public const string FirstFrameLine = "first frame drawn";
     /// <summary>Longest frame time handed to the engine, so a stall (a dragged window, a debugger) does not jump the game.</summary>
     public const float MaxFrameTime = 1f / 3f;
 
@@ -70,6 +75,8 @@ public sealed class DesktopHost : IDisposable
     public double MeasuredFrameRate => _drawnFrames > 1 && _clock.Elapsed.TotalSeconds > _firstDrawAt
         ? (_drawnFrames - 1) / (_clock.Elapsed.TotalSeconds - _firstDrawAt) : 0;
     public bool WindowClosed { get; private set; }
+    /// <summary>Where the game draws in the window (<see cref="GameArea"/>); the engine's screen is its size.</summary>
+    public GameArea Area { get; private set; }
     /// <summary>Full path of the last screenshot written, or null.</summary>
     public string? LastScreenshot { get; private set; }
 
@@ -86,6 +93,13 @@ public sealed class DesktopHost : IDisposable
     }
 
     public DesktopHost(ISceneSource scenes, EngineSettings? settings = null, DesktopHostOptions? options = null)
+        : this(() => scenes, settings, options) { }
+
+    /// <summary>
+    /// Opens the window, then asks for the scene list: a list still being read on another thread
+    /// (the app reads its documents while the window opens) is waited for only then.
+    /// </summary>
+    public DesktopHost(Func<ISceneSource> scenes, EngineSettings? settings = null, DesktopHostOptions? options = null)
     {
         if (!DisplayAvailable)
             throw new NoDisplayException("no display to open a window on (DISPLAY is not set); run under a display or xvfb-run, or use --headless");
@@ -93,7 +107,6 @@ public sealed class DesktopHost : IDisposable
         if (Options.Width <= 0 || Options.Height <= 0) throw new ArgumentException("window size must be positive", nameof(options));
         settings ??= new EngineSettings();
         settings.Headless = false;
-        Engine = new Engine(scenes, settings);
         _thread = Environment.CurrentManagedThreadId;
         try
         {
@@ -116,15 +129,18 @@ public sealed class DesktopHost : IDisposable
                 if (!SoundDeviceReady) Log.Warning("no sound device: sounds are silent");
             }
             _sound = new RaylibSoundPlayer(SoundDeviceReady);
-            Audio.Player = _sound;
             Renderer = new Renderer();
+            Engine = new Engine(scenes(), settings);
+            Audio.Player = _sound;
             UpdateScreen();
         }
         catch
         {
             _buttons?.Dispose();
+            if (SoundDeviceReady) Raylib.CloseAudioDevice();
+            Renderer?.Dispose();
             if (_windowOpen) Raylib.CloseWindow();
-            Engine.Shutdown();
+            Engine?.Shutdown();
             throw;
         }
         _clock.Start();
@@ -164,7 +180,7 @@ public sealed class DesktopHost : IDisposable
         {
             if (visible)
             {
-                _input.Poll(Engine.Input, Engine.Screen.Width, Engine.Screen.Height);
+                _input.Poll(Engine.Input, Area);
                 _input.PollKeyboard(Engine.FindModule<UiModule>());
             }
             else _input.Discard();   // clicks elsewhere while minimised are not the game's
@@ -183,8 +199,12 @@ public sealed class DesktopHost : IDisposable
 
         if (visible)
         {
-            if (Renderer.Draw(Engine, Engine.Screen.Width, Engine.Screen.Height, screenshotPath)) LastScreenshot = Path.GetFullPath(screenshotPath!);
-            if (_firstDrawAt < 0) _firstDrawAt = _clock.Elapsed.TotalSeconds;
+            if (Renderer.Draw(Engine, Area, screenshotPath)) LastScreenshot = Path.GetFullPath(screenshotPath!);
+            if (_firstDrawAt < 0)
+            {
+                _firstDrawAt = _clock.Elapsed.TotalSeconds;
+                Log.Info($"{FirstFrameLine}, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the program started");
+            }
             _drawnFrames++;
         }
         else
@@ -197,7 +217,11 @@ public sealed class DesktopHost : IDisposable
         return !Engine.QuitRequested;
     }
 
-    /// <summary>Runs until the window is closed, the game quits or (when positive) the frame count is reached; saves the last frame when asked.</summary>
+    /// <summary>
+    /// Runs until the window is closed, the game quits or (when positive) the frame count is
+    /// reached; saves the last frame when asked: frame <paramref name="maxFrames"/>, or, with no
+    /// count, the last one drawn before the run ended (closed, quit or signalled).
+    /// </summary>
     public long Run(int maxFrames = 0, string? screenshotPath = null, Action<long>? beforeFrame = null)
     {
         long frames = 0;
@@ -209,7 +233,16 @@ public sealed class DesktopHost : IDisposable
             if (!WindowClosed) frames++;
             if (!more) break;
         }
+        if (maxFrames <= 0 && screenshotPath is not null && _drawnFrames > 0) SaveLastFrame(screenshotPath);
         return frames;
+    }
+
+    /// <summary>Draws the scene as it stands once more, as the last frame showed it, and saves it.</summary>
+    private void SaveLastFrame(string path)
+    {
+        CheckThread();
+        if (_disposed || !UpdateScreen()) return;
+        if (Renderer.Draw(Engine, Area, path)) LastScreenshot = Path.GetFullPath(path);
     }
 
     private void ApplyFrameRate()
@@ -220,16 +253,21 @@ public sealed class DesktopHost : IDisposable
         _appliedFps = target;
     }
 
-    /// <summary>Copies the window size to the screen; a minimised or zero-size window keeps the last size. False when there is nothing to draw into.</summary>
+    /// <summary>
+    /// Fits the game's area to the window and copies it to the screen; a minimised or zero-size
+    /// window keeps the last size. False when there is nothing to draw into.
+    /// </summary>
     private bool UpdateScreen()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w <= 0 || h <= 0 || Raylib.IsWindowMinimized()) return false;
         if (w == _appliedWidth && h == _appliedHeight) return true;
+        (_appliedWidth, _appliedHeight) = (w, h);
+        var area = Area = GameArea.Fit(w, h, Options.Device);
         var s = Engine.Screen;
-        s.Width = _appliedWidth = w;
-        s.Height = _appliedHeight = h;
-        s.Dpi = DpiFor(Options.Device, w, h);
+        s.Width = area.Width;
+        s.Height = area.Height;
+        s.Dpi = DpiFor(Options.Device, area.Width, area.Height);
         return true;
     }
 

@@ -24,10 +24,11 @@ internal sealed class DesktopInput
     /// <summary>With a source of button events, every press and release reaches the game; without, the button is sampled once a frame.</summary>
     public DesktopInput(X11ButtonEvents? events = null) => _events = events;
 
-    /// <summary>Reads raylib's state of this frame and enqueues the changes.</summary>
-    public void Poll(InputState input, int width, int height)
+    /// <summary>Reads raylib's state of this frame and enqueues the changes, in the game's area's frame.</summary>
+    public void Poll(InputState input, GameArea area)
     {
-        var m = Raylib.GetMousePosition();
+        int width = area.Width, height = area.Height;
+        var m = area.FromWindow(Raylib.GetMousePosition());
         _edges.Clear();
         bool button;
         if (_events is not null)

@@ -123,7 +123,8 @@ internal static unsafe class GlNative
     }
 
     /// <summary>Copies the colour of the read framebuffer's rectangle onto the draw framebuffer's (resolving samples).</summary>
-    public static void BlitColour(int width, int height) => _blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+    public static void BlitColour(int width, int height, int toX = 0, int toY = 0) =>
+        _blitFramebuffer(0, 0, width, height, toX, toY, toX + width, toY + height, ColorBufferBit, Nearest);
 
     public static void Enable(int cap) => _enable(cap);
     public static void Disable(int cap) => _disable(cap);

@@ -32,19 +32,25 @@ internal static class LitShader
 
         uniform mat4 mvp;
         uniform mat4 lightViewProjection;
+        uniform vec4 texTiling;    // the texture's repeats (xy) and offset (zw)
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec4 fragLightSpace;
+        flat out vec4 fragColor;
+        out vec3 fragLightSpace;
         void main()
         {
             mat4 model = InstanceModel(fragColor);
             vec4 world = model * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
-            fragLightSpace = lightViewProjection * world;
+            fragTexCoord = vertexTexCoord * texTiling.xy + texTiling.zw;
+            // The normal matrix (the inverse transpose) up to its scale, which normalising drops:
+            // the cofactors, turned by the sign of the determinant for mirroring transforms.
+            mat3 m = mat3(model);
+            mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cofactors * vertexNormal) * sign(dot(m[0], cofactors[0]));
+            // The light's projection is orthographic (w is 1): the map's texture coordinates and depth.
+            fragLightSpace = (lightViewProjection * world).xyz * 0.5 + 0.5;
             gl_Position = mvp * world;
         }
         """;
@@ -54,8 +60,8 @@ internal static class LitShader
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec4 fragLightSpace;
+        flat in vec4 fragColor;
+        in vec3 fragLightSpace;
         uniform sampler2D texture0;
         uniform sampler2DShadow shadowMap;
         uniform vec4 colDiffuse;
@@ -63,7 +69,6 @@ internal static class LitShader
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
-        uniform int unlit;
         uniform int shadowMode;    // 0 none, 1 hard edged, 2 soft edged
         uniform float shadowDistance;
         uniform float shadowBias;  // depth of one map texel
@@ -73,7 +78,7 @@ internal static class LitShader
         float Sunlit(vec3 n)
         {
             if (distance(fragPosition, viewPos) > shadowDistance) return 1.0;
-            vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
+            vec3 p = fragLightSpace;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             // Slope-scaled: a surface the light grazes changes depth fast across one texel.
             float c = clamp(dot(n, -lightDir), 0.1, 1.0);
@@ -87,7 +92,6 @@ internal static class LitShader
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (unlit == 1) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
             // Surfaces drawn from both sides are lit from the side that is seen.
             if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
@@ -95,6 +99,37 @@ internal static class LitShader
             if (shadowMode > 0 && diffuse > 0.0) diffuse *= Sunlit(n);
             finalColor = vec4(base.rgb * (ambient + lightColor * diffuse), base.a);
         }
+        """;
+
+    /// <summary>
+    /// Unlit surfaces: texture times colour, nothing else to carry from the vertices, so a
+    /// backdrop costs what the library's own shader would.
+    /// </summary>
+    public const string UnlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        """ + Instance + """
+
+        uniform mat4 mvp;
+        uniform vec4 texTiling;    // the texture's repeats (xy) and offset (zw)
+        out vec2 fragTexCoord;
+        flat out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * texTiling.xy + texTiling.zw;
+            gl_Position = mvp * (InstanceModel(fragColor) * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string UnlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        flat in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor; }
         """;
 
     /// <summary>Depth only, for the shadow map.</summary>
@@ -130,7 +165,7 @@ internal static class LitShader
         uniform vec3 centre;       // the submesh's centre, its own frame
         uniform vec2 viewport;
         uniform float width;       // pixels
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         void main()
         {
             mat4 model = InstanceModel(fragColor);
@@ -146,7 +181,7 @@ internal static class LitShader
 
     public const string OutlineFragment = """
         #version 330
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         out vec4 finalColor;
         void main() { finalColor = fragColor; }
         """;

@@ -8,9 +8,10 @@ namespace Korvane.Platform.Desktop;
 /// <summary>
 /// One submesh on the GPU: its index in the cache (batches are keyed by it), the local offset
 /// that makes it match the engine's primitive of that shape, whether its faces are culled, and
-/// the centre of its bounds in the graphics library's frame (outlines grow away from it).
+/// the centre and half size of its bounds in the graphics library's frame (outlines grow away
+/// from the centre; the shadow pass finds what a moved caster covers from both).
 /// </summary>
-internal readonly record struct GpuMesh(int Id, RMesh Mesh, Matrix4x4 Offset, bool BackfaceCull, Vector3 Centre);
+internal readonly record struct GpuMesh(int Id, RMesh Mesh, Matrix4x4 Offset, bool BackfaceCull, Vector3 Centre, Vector3 Extent);
 
 /// <summary>
 /// Uploads each primitive once and each named mesh once per <see cref="PMesh"/> instance, one
@@ -61,10 +62,10 @@ internal sealed class MeshCache : IDisposable
         // raylib's primitives are symmetric under the z mirror, so they upload as generated.
         switch (shape)
         {
-            case PrimitiveShape.Sphere: return Generated(Raylib.GenMeshSphere(0.5f, 24, 32), Matrix4x4.Identity, Vector3.Zero);
-            case PrimitiveShape.Box: return Generated(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity, Vector3.Zero);
-            case PrimitiveShape.Cylinder: return Generated(Raylib.GenMeshCylinder(0.5f, 2f, 32), Matrix4x4.CreateTranslation(0, -1, 0), new Vector3(0, 1, 0));
-            case PrimitiveShape.Plane: return Generated(Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity, Vector3.Zero);
+            case PrimitiveShape.Sphere: return Generated(Raylib.GenMeshSphere(0.5f, 24, 32), Matrix4x4.Identity, Vector3.Zero, new Vector3(0.5f));
+            case PrimitiveShape.Box: return Generated(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity, Vector3.Zero, new Vector3(0.5f));
+            case PrimitiveShape.Cylinder: return Generated(Raylib.GenMeshCylinder(0.5f, 2f, 32), Matrix4x4.CreateTranslation(0, -1, 0), new Vector3(0, 1, 0), new Vector3(0.5f, 1, 0.5f));
+            case PrimitiveShape.Plane: return Generated(Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity, Vector3.Zero, new Vector3(5, 0, 5));
             case PrimitiveShape.Capsule:
             {
                 var (v, n, t) = Shapes.Capsule(0.5f, 2f, 12, 32);
@@ -79,7 +80,7 @@ internal sealed class MeshCache : IDisposable
         }
     }
 
-    private static GpuMesh Generated(RMesh m, Matrix4x4 offset, Vector3 centre) => new(-1, m, offset, true, centre);
+    private static GpuMesh Generated(RMesh m, Matrix4x4 offset, Vector3 centre, Vector3 extent) => new(-1, m, offset, true, centre, extent);
 
     private GpuMesh[]? Upload(PMesh mesh)
     {
@@ -139,7 +140,7 @@ internal sealed class MeshCache : IDisposable
             for (int i = 0; i < triangles.Length; i++) m.Indices[i] = (ushort)triangles[i];
         Raylib.UploadMesh(ref m, false);
         // Authored windings vary; these are drawn from both sides and lit from the side seen.
-        return new GpuMesh(-1, m, Matrix4x4.Identity, false, (min + max) / 2);
+        return new GpuMesh(-1, m, Matrix4x4.Identity, false, (min + max) / 2, (max - min) / 2);
     }
 
     public void Dispose()

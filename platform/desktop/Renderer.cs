@@ -14,8 +14,10 @@ namespace Korvane.Platform.Desktop;
 /// world texts, and last the UI commands. Submeshes that share a GPU mesh, a texture and the
 /// lit or unlit mode are drawn as one instanced call whatever their colours. Must be used on
 /// the window's thread.
+/// This file holds the frame's entry and its state; Renderer.Collect.cs gathers the items,
+/// Renderer.Shadows.cs keeps the shadow map, Renderer.Passes.cs draws the passes.
 /// </summary>
-public sealed class Renderer : IDisposable
+public sealed partial class Renderer : IDisposable
 {
     /// <summary>Light used when the scene has no directional light: from above, slightly behind the viewer.</summary>
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
@@ -32,6 +34,8 @@ public sealed class Renderer : IDisposable
         public float Distance, Width;
         public int Sequence;
         public PColor Look;
+        /// <summary>The texture's tiling and offset; items that differ in it are drawn apart.</summary>
+        public Vector4 Tiling;
         public Matrix4x4 Instance;
     }
 
@@ -39,9 +43,9 @@ public sealed class Renderer : IDisposable
     private readonly UiPainter _ui;
     private readonly SceneTarget _target = new();
     private readonly ShadowMap _shadow = new();
-    private readonly Shader _shader, _depthShader, _outlineShader;
-    private Raylib_cs.Material _material, _depthMaterial, _outlineMaterial;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locUnlit, _locShadowMode, _locShadowDistance, _locShadowBias, _locLightVp;
+    private readonly Shader _shader, _unlitShader, _depthShader, _outlineShader;
+    private Raylib_cs.Material _material, _unlitMaterial, _depthMaterial, _outlineMaterial;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locShadowMode, _locShadowDistance, _locShadowBias, _locLightVp;
     private readonly int _locOutlineCentre, _locOutlineViewport, _locOutlineWidth;
     private readonly List<Item> _opaque = new(), _transparent = new(), _outlines = new();
     private readonly List<WorldText> _texts = new();
@@ -52,7 +56,9 @@ public sealed class Renderer : IDisposable
     private static readonly Comparison<Item> FarFirst = (a, b) => a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Sequence.CompareTo(b.Sequence);
     private Camera3D _camera;
     private Vector3 _eyeWorld;
-    private int _lastUnlit = -1;
+    private readonly int _locTiling, _locUnlitTiling;
+    private Vector4 _lastTiling;
+    private static readonly Vector4 NoTiling = new(1, 1, 0, 0);
     private bool _disposed;
     private readonly WarnOnce _warn = new();
 
@@ -62,7 +68,7 @@ public sealed class Renderer : IDisposable
     public int DrawCalls { get; private set; }
     /// <summary>Whether the last frame drew with shadows.</summary>
     public bool DrewShadows { get; private set; }
-    /// <summary>Shadow map passes drawn so far (a frame whose casters and view did not change reuses the last map).</summary>
+    /// <summary>Shadow map passes drawn so far, whole or mended (a frame whose casters and view did not change reuses the last map).</summary>
     public long ShadowPasses { get; private set; }
     /// <summary>Size of the last frame's 3D scene in pixels (the window's times the render scale).</summary>
     public (int Width, int Height) SceneSize => (_target.Width, _target.Height);
@@ -76,11 +82,14 @@ public sealed class Renderer : IDisposable
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
         _locShadowMode = Raylib.GetShaderLocation(_shader, "shadowMode");
         _locShadowDistance = Raylib.GetShaderLocation(_shader, "shadowDistance");
         _locLightVp = Raylib.GetShaderLocation(_shader, "lightViewProjection");
         _locShadowBias = Raylib.GetShaderLocation(_shader, "shadowBias");
+        _locTiling = Raylib.GetShaderLocation(_shader, "texTiling");
+        _unlitShader = LoadInstanced(LitShader.UnlitVertex, LitShader.UnlitFragment);
+        _locUnlitTiling = Raylib.GetShaderLocation(_unlitShader, "texTiling");
+        SetTiling(NoTiling);
         // The shadow map rides in the material's second map slot, which the library binds with the others.
         _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_shader, "shadowMap");
         _depthShader = LoadInstanced(LitShader.DepthVertex, LitShader.DepthFragment);
@@ -89,6 +98,7 @@ public sealed class Renderer : IDisposable
         _locOutlineViewport = Raylib.GetShaderLocation(_outlineShader, "viewport");
         _locOutlineWidth = Raylib.GetShaderLocation(_outlineShader, "width");
         _material = MaterialOf(_shader);
+        _unlitMaterial = MaterialOf(_unlitShader);
         _depthMaterial = MaterialOf(_depthShader);
         _outlineMaterial = MaterialOf(_outlineShader);
         _ui = new UiPainter();
@@ -110,12 +120,23 @@ public sealed class Renderer : IDisposable
 
     internal UiPainter Ui => _ui;
 
-    /// <summary>Draws the frame into the back buffer; with a path, saves it as an image before it is shown.</summary>
-    internal bool Draw(Engine engine, int width, int height, string? screenshotPath)
+    /// <summary>The part of the window the frame being drawn goes into.</summary>
+    private GameArea _area;
+
+    internal bool Draw(Engine engine, int width, int height, string? screenshotPath) =>
+        Draw(engine, GameArea.WholeWindow(width, height), screenshotPath);
+
+    /// <summary>
+    /// Draws the frame into the back buffer, the game inside its area of the window and bars
+    /// beside it; with a path, saves the whole window as an image before it is shown.
+    /// </summary>
+    internal bool Draw(Engine engine, GameArea area, string? screenshotPath)
     {
+        int width = area.Width, height = area.Height;
+        _area = area;
         Raylib.BeginDrawing();
         var cam = Camera.Main;
-        Raylib.ClearBackground(ToRaylib(cam?.BackgroundColor ?? PColor.Black, opaque: true));
+        _ui.Area = area;
         DrawnRenderers = 0;
         DrawCalls = 0;
         DrewShadows = false;
@@ -124,20 +145,32 @@ public sealed class Renderer : IDisposable
             _eyeWorld = cam.Transform.Position;
             Collect(engine, cam);
             var light = FindLight(engine);
-            DrewShadows = DrawShadowMap(cam, light);
-            _target.Begin(width, height, QualitySettings.RenderScale, ToRaylib(cam.BackgroundColor, opaque: true));
+            // The shadow map first: under a software GL, turning to another framebuffer after
+            // the window was cleared would carry out that clear on its own, a pass over every pixel.
+            DrewShadows = PrepareShadowMap(cam, light);
+            Raylib.ClearBackground(area.Whole ? ToRaylib(cam.BackgroundColor, opaque: true) : GameArea.BarColor);
+            _target.Begin(area, QualitySettings.RenderScale, ToRaylib(cam.BackgroundColor, opaque: true));
             Begin3D(cam, light);
+            if (!_target.Offscreen) area.FixProjection(_camera);
             DrawOpaque();
             DrawOutlines();
             DrawTransparent();
             DrawBillboards(engine);
             Raylib.EndMode3D();
-            _target.End(width, height);
+            _target.End(area);
             DrawTexts(cam, height);
         }
+        else
+        {
+            Raylib.ClearBackground(area.Whole ? RColor.Black : GameArea.BarColor);
+            area.Apply();
+            if (!area.Whole) Raylib.ClearBackground(RColor.Black);
+        }
         DrawUi(engine, height);
+        area.Release();
         bool saved = false;
         if (screenshotPath is not null) saved = Capture(screenshotPath);
+        if (DrewShadows) MendShadowMapForNextFrame();
         Raylib.EndDrawing();
         return saved;
     }
@@ -163,390 +196,35 @@ public sealed class Renderer : IDisposable
         return new(DefaultLightDirection, new Vector3(0.9f), false);
     }
 
-    // ---- collecting ----
-
-    private void Collect(Engine engine, Camera cam)
-    {
-        _opaque.Clear();
-        _casterMin = new Vector3(float.MaxValue);
-        _casterMax = new Vector3(float.MinValue);
-        _transparent.Clear();
-        _outlines.Clear();
-        _texts.Clear();
-        int sequence = 0;
-        var objects = engine.AllObjects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var go = objects[i];
-            if (!go.ActiveInHierarchy || (cam.CullingMask & (1 << go.Layer)) == 0) continue;
-            var comps = go.Components;
-            for (int j = 0; j < comps.Count; j++)
-            {
-                var c = comps[j];
-                if (c is WorldText t) { if (t.Enabled && !t.IsDestroyed) _texts.Add(t); continue; }
-                if (c is not MeshRenderer r || !r.Enabled || r.IsDestroyed) continue;
-                var mesh = r.Mesh ?? Korvane.Platform.Mesh.Of(PrimitiveShape.Box);
-                var world = WorldMatrix(r);
-                float distance = Vector3.DistanceSquared(r.Transform.Position, _eyeWorld);
-                bool drawn = false;
-                if (r.CastShadows)
-                {
-                    var (centre, size) = r.Bounds;
-                    _casterMin = Vector3.Min(_casterMin, centre - size / 2);
-                    _casterMax = Vector3.Max(_casterMax, centre + size / 2);
-                }
-                for (int k = 0; k < mesh.SubMeshCount; k++)
-                {
-                    if (!_meshes.TryGet(mesh, k, out var gpu)) continue;
-                    var mat = SlotMaterial(r.Materials, k);
-                    var item = MakeItem(gpu, world, mat, sequence++);
-                    item.Distance = distance;
-                    item.Casts = r.CastShadows;
-                    (mat is { Transparent: true } ? _transparent : _opaque).Add(item);
-                    drawn = true;
-                }
-                if (drawn) DrawnRenderers++;
-            }
-        }
-        CollectOutlines(cam, ref sequence);
-    }
-
-    /// <summary>The material of a submesh's slot: the last one stands in for slots past the end.</summary>
-    internal static PMaterial? SlotMaterial(PMaterial[] materials, int subMesh) =>
-        materials.Length == 0 ? null : materials[Math.Min(subMesh, materials.Length - 1)];
-
-    private static Matrix4x4 WorldMatrix(MeshRenderer r)
-    {
-        var world = r.Transform.LocalToWorldMatrix;
-        // A body between physics steps is drawn at its interpolated pose, and so is all that rides on it.
-        if (r.GetComponentInParent<Rigidbody>() is { Interpolation: RigidbodyInterpolation.Interpolate } body) world *= body.DrawCorrection;
-        return world;
-    }
-
-    private Item MakeItem(in GpuMesh gpu, in Matrix4x4 world, PMaterial? mat, int sequence)
-    {
-        // A tint property (zones, effects) multiplies the main colour, alpha included.
-        var color = mat?.DrawnColor ?? PColor.White;
-        bool transparent = mat is { Transparent: true };
-        color = Clamped(color, transparent);
-        var tex = mat?.Texture is { } path ? _ui.Texture(path) : null;
-        bool unlit = mat is { Unlit: true };
-        uint texId = tex?.Id ?? _ui.White.Id;
-        return new Item
-        {
-            Key = ((long)gpu.Id << 33) | ((long)texId << 1) | (unlit ? 1L : 0L),
-            Mesh = gpu.Id,
-            Texture = texId,
-            Unlit = unlit,
-            Sequence = sequence,
-            Look = color,
-            Instance = InstanceMatrix(gpu, world, color),
-        };
-    }
-
-    private static PColor Clamped(PColor c, bool keepAlpha)
-    {
-        static float C(float f) => Math.Clamp(float.IsNaN(f) ? 0 : f, 0, 1);
-        return new PColor(C(c.R), C(c.G), C(c.B), keepAlpha ? C(c.A) : 1f);
-    }
-
-    /// <summary>The library's model matrix of a submesh, with the instance colour in its bottom row.</summary>
-    private static Matrix4x4 InstanceMatrix(in GpuMesh gpu, in Matrix4x4 world, PColor color)
-    {
-        var m = WorldFrame.ForRaylib(gpu.Offset * WorldFrame.ModelToRender(world));
-        m.M41 = color.R; m.M42 = color.G; m.M43 = color.B; m.M44 = color.A;
-        return m;
-    }
-
-    private void CollectOutlines(Camera cam, ref int sequence)
-    {
-        var all = OutlineRenderer.AllEnabled;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var o = all[i];
-            if (!o.IsActiveAndEnabled || !(o.Width > 0)) continue;
-            var targets = o.Targets;
-            for (int t = 0; t < targets.Count; t++)
-            {
-                var r = targets[t].Renderer;
-                if (r is null || !r.IsActiveAndEnabled || (cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-                if (!_meshes.TryGet(r.Mesh ?? Korvane.Platform.Mesh.Of(PrimitiveShape.Box), targets[t].SubMesh, out var gpu)) continue;
-                var colour = Clamped(o.OutlineColor, true);
-                _outlines.Add(new Item
-                {
-                    Key = ((long)gpu.Id << 33) | (long)BitConverter.SingleToUInt32Bits(o.Width),
-                    Mesh = gpu.Id,
-                    Width = o.Width,
-                    Sequence = sequence++,
-                    Look = colour,
-                    Instance = InstanceMatrix(gpu, WorldMatrix(r), colour),
-                });
-            }
-        }
-    }
-
-    // ---- drawing ----
-
-    private void Begin3D(Camera cam, SceneLight light)
-    {
-        var t = cam.Transform;
-        var (eye, target, up) = WorldFrame.CameraToRender(t.Position, t.Rotation);
-        _camera = new Camera3D
-        {
-            Position = eye,
-            Target = target,
-            Up = up,
-            FovY = cam.Orthographic ? cam.OrthographicSize * 2 : Math.Clamp(cam.FieldOfView, 1f, 179f),
-            Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
-        };
-        float near = cam.NearClipPlane > 0 ? cam.NearClipPlane : 0.01f;
-        float far = cam.FarClipPlane > near ? cam.FarClipPlane : near + 1000f;
-        Rlgl.SetClipPlanes(near, far);
-        SetVec3(_locLightDir, WorldFrame.ToRender(light.Direction));
-        SetVec3(_locLightColor, light.Color);
-        SetVec3(_locAmbient, Ambient);
-        SetVec3(_locViewPos, eye);
-        int mode = DrewShadows ? (QualitySettings.Shadows == ShadowQuality.HardOnly ? 1 : 2) : 0;
-        SetInt(_locShadowMode, mode);
-        if (DrewShadows)
-        {
-            Raylib.SetShaderValueMatrix(_shader, _locLightVp, _shadow.ViewProjection);
-            SetFloat(_locShadowDistance, ShadowMap.Distance);
-            SetFloat(_locShadowBias, _shadow.TexelDepth);
-        }
-        SetShadowTexture(DrewShadows ? _shadow.Texture : default);
-        Raylib.BeginMode3D(_camera);
-    }
-
-    private unsafe void SetShadowTexture(Texture2D texture) => _material.Maps[(int)MaterialMapIndex.Metalness].Texture = texture;
-
-    /// <summary>What the shadow map was last drawn from: the view it covers and every caster.</summary>
-    private readonly record struct ShadowView(Vector3 Position, Quaternion Rotation, float Fov, float Size, bool Orthographic, float Aspect, Vector3 Light, float Distance);
-
-    private ShadowView _shadowView;
-    private Vector3 _casterMin, _casterMax;
-    private int[] _casterMeshes = new int[64], _lastCasterMeshes = new int[64];
-    private Matrix4x4[] _casters = new Matrix4x4[64], _lastCasters = new Matrix4x4[64];
-    private int _lastCasterCount = -1;
-
-    /// <summary>Draws the casters into the shadow map, unless nothing it shows changed since it was last drawn.</summary>
-    private bool DrawShadowMap(Camera cam, SceneLight light)
-    {
-        if (QualitySettings.Shadows == ShadowQuality.Disable || !light.Shadows || !(QualitySettings.ShadowDistance > 0)) return false;
-        _opaque.Sort(ByKey);
-        int count = 0;
-        foreach (var item in _opaque)
-        {
-            if (!item.Casts) continue;
-            if (count == _casters.Length) { Array.Resize(ref _casters, count * 2); Array.Resize(ref _casterMeshes, count * 2); }
-            _casterMeshes[count] = item.Mesh;
-            _casters[count++] = item.Instance;
-        }
-        if (count == 0) return false;
-        var t = cam.Transform;
-        var view = new ShadowView(t.Position, t.Rotation, cam.FieldOfView, cam.OrthographicSize, cam.Orthographic, cam.Aspect, light.Direction, QualitySettings.ShadowDistance);
-        // A still scene under a still camera keeps last frame's map: no pass, no wait for it.
-        if (_shadow.HasMap && view == _shadowView && count == _lastCasterCount
-            && _casterMeshes.AsSpan(0, count).SequenceEqual(_lastCasterMeshes.AsSpan(0, count))
-            && _casters.AsSpan(0, count).SequenceEqual(_lastCasters.AsSpan(0, count)))
-            return true;
-        if (!_shadow.Begin(cam, light.Direction, (_casterMin + _casterMax) / 2, Vector3.Distance(_casterMin, _casterMax) / 2)) return false;
-        // Casters by GPU mesh alone: texture and lighting do not matter to depth.
-        int i = 0;
-        while (i < count)
-        {
-            int mesh = _casterMeshes[i], n = 0;
-            for (; i < count && _casterMeshes[i] == mesh; i++) Instance(n++) = _casters[i];
-            DrawInstances(_meshes[mesh], _depthMaterial, n);
-        }
-        _shadow.End();
-        _shadowView = view;
-        (_casters, _lastCasters) = (_lastCasters, _casters);
-        (_casterMeshes, _lastCasterMeshes) = (_lastCasterMeshes, _casterMeshes);
-        _lastCasterCount = count;
-        ShadowPasses++;
-        return true;
-    }
-
-    private void DrawOpaque()
-    {
-        if (_opaque.Count == 0) return;
-        _opaque.Sort(ByKey);
-        DrawBatches(CollectionsMarshal.AsSpan(_opaque));
-    }
+    /// <summary>One 3D item of the last frame as a plain program would draw it: its mesh, model matrix and colour.</summary>
+    internal readonly record struct DrawnItem(Raylib_cs.Mesh Mesh, Matrix4x4 Model, RColor Color, bool Transparent, bool BackfaceCull);
 
     /// <summary>
-    /// Back to front. Neighbours in that order with the same look (colour, texture, lighting)
-    /// blend to the same result in any order, so each such run is regrouped into batches;
-    /// runs of different looks keep their order.
+    /// The last frame's 3D items (opaque ones in the scene's order, outline targets, then transparent back to front), its
+    /// camera and clip planes: what the benchmarks' floor draws with the library's own calls.
     /// </summary>
-    private void DrawTransparent()
+    internal (Camera3D Camera, float Near, float Far) LastFrame(List<DrawnItem> into)
     {
-        if (_transparent.Count == 0) return;
-        _transparent.Sort(FarFirst);
-        Rlgl.DisableDepthMask();
-        var all = CollectionsMarshal.AsSpan(_transparent);
-        int i = 0;
-        while (i < all.Length)
+        void Add(List<Item> items, bool transparent)
         {
-            int j = i + 1;
-            while (j < all.Length && SameLook(all[j], all[i])) j++;
-            var run = all[i..j];
-            run.Sort(ByKey);
-            DrawBatches(run);
-            i = j;
+            foreach (var item in items)
+            {
+                var m = item.Instance;
+                m.M41 = 0; m.M42 = 0; m.M43 = 0; m.M44 = 1;
+                var gpu = _meshes[item.Mesh];
+                into.Add(new DrawnItem(gpu.Mesh, m, ToRaylib(item.Look, opaque: false), transparent, gpu.BackfaceCull));
+            }
         }
-        Rlgl.EnableDepthMask();
-    }
-
-    private static bool SameLook(in Item a, in Item b) => a.Look == b.Look && a.Texture == b.Texture && a.Unlit == b.Unlit;
-
-    /// <summary>Draws items sorted by key, one instanced call per equal key.</summary>
-    private unsafe void DrawBatches(ReadOnlySpan<Item> items)
-    {
-        int i = 0;
-        while (i < items.Length)
-        {
-            int j = i;
-            while (j < items.Length && items[j].Key == items[i].Key) { Instance(j - i) = items[j].Instance; j++; }
-            ref readonly var first = ref items[i];
-            int unlit = first.Unlit ? 1 : 0;
-            if (unlit != _lastUnlit) { SetInt(_locUnlit, unlit); _lastUnlit = unlit; }
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = first.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            DrawInstances(_meshes[first.Mesh], _material, j - i);
-            i = j;
-        }
-    }
-
-    private ref Matrix4x4 Instance(int index)
-    {
-        if (index >= _instances.Length) Array.Resize(ref _instances, Math.Max(index + 1, _instances.Length * 2));
-        return ref _instances[index];
-    }
-
-    private unsafe void DrawInstances(in GpuMesh gpu, Raylib_cs.Material material, int count)
-    {
-        if (!gpu.BackfaceCull) Rlgl.DisableBackfaceCulling();
-        fixed (Matrix4x4* p = _instances) Raylib.DrawMeshInstanced(gpu.Mesh, material, p, count);
-        if (!gpu.BackfaceCull) Rlgl.EnableBackfaceCulling();
-        DrawCalls++;
-    }
-
-    /// <summary>
-    /// Each target's silhouette is marked in the stencil, then its shell, pushed outwards on
-    /// screen by the outline's width, is drawn where nothing is marked: a band of the outline's
-    /// colour around the target, hidden by what stands in front of it.
-    /// </summary>
-    private unsafe void DrawOutlines()
-    {
-        if (_outlines.Count == 0) return;
-        if (!_target.HasStencil) { _warn.Say("outline", "outlines are not drawn: the GL offers no stencil for the scene"); return; }
-        _outlines.Sort(ByKey);
-        var items = CollectionsMarshal.AsSpan(_outlines);
-        float scale = _target.Width / (float)Math.Max(1, Raylib.GetScreenWidth());
-        SetVec2(_outlineShader, _locOutlineViewport, new Vector2(_target.Width, _target.Height));
-        Rlgl.DrawRenderBatchActive();
-        GlNative.Enable(GlNative.StencilTest);
-        Rlgl.DisableDepthMask();
-        // Marking: every pixel a target covers, in front of others or not; no colour, no depth.
-        GlNative.StencilFunc(GlNative.Always, 1, 0xFF);
-        GlNative.StencilOp(GlNative.Replace, GlNative.Replace, GlNative.Replace);
-        GlNative.StencilMask(0xFF);
-        Rlgl.ColorMask(false, false, false, false);
-        DrawOutlinePass(items, 0);
-        Rlgl.ColorMask(true, true, true, true);
-        // Shells outside the marks.
-        GlNative.StencilFunc(GlNative.NotEqual, 1, 0xFF);
-        GlNative.StencilOp(GlNative.Keep, GlNative.Keep, GlNative.Keep);
-        GlNative.StencilMask(0);
-        DrawOutlinePass(items, scale);
-        GlNative.StencilMask(0xFF);
-        GlNative.Disable(GlNative.StencilTest);
-        Rlgl.EnableDepthMask();
-    }
-
-    private void DrawOutlinePass(ReadOnlySpan<Item> items, float widthScale)
-    {
-        int i = 0;
-        while (i < items.Length)
-        {
-            int j = i;
-            while (j < items.Length && items[j].Key == items[i].Key) { Instance(j - i) = items[j].Instance; j++; }
-            var gpu = _meshes[items[i].Mesh];
-            SetVec3(_outlineShader, _locOutlineCentre, gpu.Centre);
-            SetFloat(_outlineShader, _locOutlineWidth, items[i].Width * widthScale);
-            // Shells are drawn whole: their faces may wind either way.
-            Rlgl.DisableBackfaceCulling();
-            DrawInstances(gpu with { BackfaceCull = true }, _outlineMaterial, j - i);
-            Rlgl.EnableBackfaceCulling();
-            i = j;
-        }
-    }
-
-    private void DrawBillboards(Engine engine)
-    {
-        _billboards.Clear();
-        var modules = engine.Modules;
-        for (int i = 0; i < modules.Count; i++)
-            if (modules[i] is IDrawSource ds) ds.CollectBillboards(_billboards);
-        if (_billboards.Count == 0) return;
-        Rlgl.DisableDepthMask();
-        foreach (var b in _billboards)
-        {
-            var tex = b.Texture is { } path ? _ui.Texture(path) : null;
-            Raylib.DrawBillboard(_camera, tex ?? _ui.White, WorldFrame.ToRender(b.Position), b.Size, ToRaylib(b.Color, opaque: false));
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        _billboards.Clear();
-    }
-
-    /// <summary>World texts over the scene, centred on their projected point, sized by their distance.</summary>
-    private void DrawTexts(Camera cam, int height)
-    {
-        if (_texts.Count == 0) return;
-        _uiList.Clear();
-        foreach (var t in _texts)
-        {
-            if (string.IsNullOrEmpty(t.Text) || !(t.Size > 0)) continue;
-            var p = cam.WorldToScreenPoint(t.Transform.Position);
-            if (!(p.Z > cam.NearClipPlane) || !float.IsFinite(p.X) || !float.IsFinite(p.Y)) continue;
-            float worldHeight = cam.Orthographic ? cam.OrthographicSize * 2 : 2 * p.Z * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
-            float em = t.Size / worldHeight * height;
-            if (!(em >= 1) || em > 4 * height) continue;
-            string font = string.IsNullOrEmpty(t.Font) ? UiContent.DefaultFont : t.Font;
-            var metrics = FontMetrics(font);
-            float w = metrics?.Measure(t.Text, em) ?? t.Text.Length * em * 0.6f;
-            float ascent = metrics?.AscentAt(em) ?? em, descent = metrics?.DescentAt(em) ?? 0;
-            // The line box (ascender to descender) centred on the point.
-            var top = new Vector2(p.X - w / 2, p.Y + (ascent + descent) / 2);
-            _uiList.Add(new UiDrawCommand { Kind = UiDrawKind.Text, P0 = top, P1 = top - new Vector2(0, ascent), Text = t.Text, FontSize = em, Font = font, Color = t.Color });
-        }
-        _ui.Paint(_uiList, height);
-        _uiList.Clear();
-    }
-
-    private UiFont? FontMetrics(string font)
-    {
-        try { return UiFont.Load(font); }
-        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
-        {
-            _warn.Say("world font:" + font, $"world text font '{font}' cannot be used: {e.Message}");
-            return null;
-        }
-    }
-
-    private void DrawUi(Engine engine, int height)
-    {
-        var modules = engine.Modules;
-        for (int i = 0; i < modules.Count; i++)
-        {
-            if (modules[i] is not IDrawSource ds) continue;
-            _uiList.Clear();
-            ds.CollectUi(_uiList);
-            _ui.Paint(_uiList, height);
-        }
-        _uiList.Clear();
+        // In the scene's own order, as a plain program would draw them.
+        var opaque = new List<Item>(_opaque);
+        opaque.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
+        Add(opaque, false);
+        Add(_outlines, false);
+        Add(_transparent, true);
+        var cam = Camera.Main;
+        float near = cam is { NearClipPlane: > 0 } ? cam.NearClipPlane : 0.01f;
+        float far = cam is not null && cam.FarClipPlane > near ? cam.FarClipPlane : near + 1000f;
+        return (_camera, near, far);
     }
 
     private static bool Capture(string path)
@@ -571,6 +249,13 @@ public sealed class Renderer : IDisposable
     }
 
     private void SetVec3(int loc, Vector3 v) => SetVec3(_shader, loc, v);
+    private void SetTiling(Vector4 tiling)
+    {
+        _lastTiling = tiling;
+        if (_locTiling >= 0) Raylib.SetShaderValue(_shader, _locTiling, tiling, ShaderUniformDataType.Vec4);
+        if (_locUnlitTiling >= 0) Raylib.SetShaderValue(_unlitShader, _locUnlitTiling, tiling, ShaderUniformDataType.Vec4);
+    }
+
     private void SetInt(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Int); }
     private void SetFloat(int loc, float v) => SetFloat(_shader, loc, v);
     private static void SetVec3(Shader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
@@ -596,8 +281,10 @@ public sealed class Renderer : IDisposable
             // The materials' texture slots hold textures owned by the painter and the shadow map; detach before unloading.
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
             _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            _unlitMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
         }
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_unlitShader);
         Raylib.UnloadShader(_depthShader);
         Raylib.UnloadShader(_outlineShader);
     }

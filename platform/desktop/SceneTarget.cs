@@ -36,9 +36,10 @@ internal sealed class SceneTarget : IDisposable
 
     public static float ClampScale(float scale) => float.IsFinite(scale) ? Math.Clamp(scale, MinScale, 1f) : 1f;
 
-    /// <summary>Makes the scene's target current and clears it to the colour.</summary>
-    public void Begin(int windowWidth, int windowHeight, float renderScale, Raylib_cs.Color clear)
+    /// <summary>Makes the scene's target current and clears it to the colour; drawn straight, into the game's area of the window.</summary>
+    public void Begin(GameArea area, float renderScale, Raylib_cs.Color clear)
     {
+        int windowWidth = area.Width, windowHeight = area.Height;
         float s = ClampScale(renderScale);
         int w = Math.Max(1, (int)MathF.Round(windowWidth * s)), h = Math.Max(1, (int)MathF.Round(windowHeight * s));
         if (_maxSamples < 0)
@@ -55,35 +56,40 @@ internal sealed class SceneTarget : IDisposable
         {
             _active = false;
             (Width, Height, Samples) = (windowWidth, windowHeight, _windowSamples);
+            area.Apply();
             Raylib.ClearBackground(clear);
             if (GlNative.Available) GlNative.ClearStencil();
             return;
         }
         if (_fbo == 0 || w != Width || h != Height || wanted != _samples) Create(w, h, wanted);
         _active = _fbo != 0;
-        if (!_active) { (Width, Height, Samples) = (windowWidth, windowHeight, _windowSamples); Raylib.ClearBackground(clear); return; }
+        if (!_active) { (Width, Height, Samples) = (windowWidth, windowHeight, _windowSamples); area.Apply(); Raylib.ClearBackground(clear); return; }
         Samples = _samples;
         Raylib.BeginTextureMode(AsRenderTexture(_fbo, w, h));
         Raylib.ClearBackground(clear);
         GlNative.ClearStencil();
     }
 
-    /// <summary>Resolves the scene into the window (stretched to its size) and makes the window current again.</summary>
-    public void End(int windowWidth, int windowHeight)
+    /// <summary>Resolves the scene into the game's area of the window (stretched to its size) and makes the area current again.</summary>
+    public void End(GameArea area)
     {
         if (!_active) return;
         _active = false;
         Raylib.EndTextureMode();
-        bool sameSize = Width == windowWidth && Height == windowHeight;
+        bool sameSize = Width == area.Width && Height == area.Height;
         Rlgl.BindFramebuffer((uint)GlNative.ReadFramebuffer, _fbo);
         Rlgl.BindFramebuffer((uint)GlNative.DrawFramebuffer, sameSize ? 0u : _resolve.Id);
-        GlNative.BlitColour(Width, Height);
+        if (sameSize) GlNative.BlitColour(Width, Height, area.X, area.GlY);
+        else GlNative.BlitColour(Width, Height);
         Rlgl.BindFramebuffer((uint)GlNative.Framebuffer, 0);
-        if (sameSize) return;
-        // The resolved texture is stored bottom row first: drawn with a negative height it stands upright.
-        var tex = _resolve.Texture;
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
+        if (!sameSize)
+        {
+            // The resolved texture is stored bottom row first: drawn with a negative height it stands upright.
+            var tex = _resolve.Texture;
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(area.X, area.Y, area.Width, area.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+        area.Apply();
     }
 
     private void Create(int w, int h, int samples)

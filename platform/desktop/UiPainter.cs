@@ -16,7 +16,7 @@ internal sealed class UiPainter : IDisposable
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
     private readonly WarnOnce _warn = new();
-    private static readonly int[] CodePoints = BuildCodePoints();
+    private static readonly int[] CodePoints = UiFont.AtlasCodePoints.ToArray();
 
     public Texture2D White { get; }
 
@@ -25,17 +25,6 @@ internal sealed class UiPainter : IDisposable
         var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
         White = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-    }
-
-    /// <summary>ASCII, Latin-1 and the symbols the screens use (dashes, quotes, bullets, arrows, stars, check marks, the euro).</summary>
-    private static int[] BuildCodePoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC,
-            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x2665, 0x25B6, 0x25C0]);
-        return list.ToArray();
     }
 
     public int FontCount => _fonts.Count;
@@ -96,7 +85,7 @@ internal sealed class UiPainter : IDisposable
                 case UiDrawKind.PopClip: PopClip(); break;
             }
         }
-        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        if (_clips.Count > 0) { _clips.Clear(); RestoreScissor(); }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -165,14 +154,19 @@ internal sealed class UiPainter : IDisposable
         Raylib.DrawTextEx(Raylib.GetFontDefault(), c.Text, top, c.FontSize, c.FontSize / 10f, col);
     }
 
+    /// <summary>The part of the window the game draws into; clips are kept inside it.</summary>
+    public GameArea Area { get; set; }
+
+    /// <summary>A clip in the area's pixels (top-left origin) becomes a scissor in the window's, within the area.</summary>
     private void PushClip(Rect r, float h)
     {
-        int x0 = (int)MathF.Floor(r.XMin), x1 = (int)MathF.Ceiling(r.XMax);
-        int y0 = (int)MathF.Floor(h - r.YMax), y1 = (int)MathF.Ceiling(h - r.YMin);
-        if (_clips.TryPeek(out var p))
+        int x0 = (int)MathF.Floor(r.XMin) + Area.X, x1 = (int)MathF.Ceiling(r.XMax) + Area.X;
+        int y0 = (int)MathF.Floor(h - r.YMax) + Area.Y, y1 = (int)MathF.Ceiling(h - r.YMin) + Area.Y;
+        var (px, py, pw, ph) = _clips.TryPeek(out var p) ? p : (Area.X, Area.Y, Area.Width, Area.Height);
+        if (_clips.Count > 0 || !Area.Whole)
         {
-            x0 = Math.Max(x0, p.X); y0 = Math.Max(y0, p.Y);
-            x1 = Math.Min(x1, p.X + p.W); y1 = Math.Min(y1, p.Y + p.H);
+            x0 = Math.Max(x0, px); y0 = Math.Max(y0, py);
+            x1 = Math.Min(x1, px + pw); y1 = Math.Min(y1, py + ph);
         }
         var clip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         _clips.Push(clip);
@@ -184,7 +178,14 @@ internal sealed class UiPainter : IDisposable
         if (_clips.Count == 0) return; // an unmatched pop changes nothing
         _clips.Pop();
         if (_clips.TryPeek(out var p)) Raylib.BeginScissorMode(p.X, p.Y, p.W, p.H);
-        else Raylib.EndScissorMode();
+        else RestoreScissor();
+    }
+
+    /// <summary>With no clip left, drawing is bounded by the game's area alone (by nothing in a whole window).</summary>
+    private void RestoreScissor()
+    {
+        if (Area.Whole || Area.Width == 0) Raylib.EndScissorMode();
+        else Raylib.BeginScissorMode(Area.X, Area.Y, Area.Width, Area.Height);
     }
 
     public void Dispose()

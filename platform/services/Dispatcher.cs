@@ -21,14 +21,14 @@ public sealed class ServiceDispatcher : EngineModule
 
     /// <summary>Runs the action in the first later frame at least this many real seconds from now.</summary>
     public void PostAfter(double realSeconds, Action action) =>
-        _incoming.Enqueue((Engine.Time.FrameCount, Engine.Time.RealtimeSinceStartup + realSeconds, action));
+        _incoming.Enqueue((Engine.Time.FrameCount, Engine.Time.HostRealtime + realSeconds, action));
 
     public override void OnUiEvents()
     {
         while (_incoming.TryDequeue(out var item)) _waiting.Add(item);
         if (_waiting.Count == 0) return;
         long frame = Engine.Time.FrameCount;
-        double now = Engine.Time.RealtimeSinceStartup;
+        double now = Engine.Time.HostRealtime;
         for (int i = 0; i < _waiting.Count; i++)
         {
             var w = _waiting[i];

@@ -140,6 +140,8 @@ public sealed class LocalVideoAds : IVideoAdService
         }
         var ad = new PendingAd(this, placementId);
         Current = ad;
+        // The ad covers the app, which stands still under it as on a phone: no game time, no bot, no timer.
+        _dispatcher.Engine.IsHeld = true;
         Log.Info($"video ads: showing '{placementId}'");
         _dispatcher.Post(() => Notify(l => l.OnAdStarted(placementId)));
         var shown = AdShown;
@@ -157,7 +159,11 @@ public sealed class LocalVideoAds : IVideoAdService
         if (ad.IsOver) return;
         ad.IsOver = true;
         ad.Result = result;
-        if (Current == ad) Current = null;
+        if (Current == ad)
+        {
+            Current = null;
+            _dispatcher.Engine.IsHeld = false;
+        }
         Log.Info($"video ads: '{ad.PlacementId}' {result}");
         _dispatcher.Post(() => Notify(l => l.OnAdFinished(ad.PlacementId, result)));
         // Without per-placement loading the placement reloads by itself; with it, the game asks again.

@@ -11,7 +11,7 @@ public sealed class ServiceSet : EngineModule
     private IVideoAdService? _videoAds;
     private ISecondAdService? _secondAds;
     private IEventAnalytics? _analytics;
-    private IGameAnalytics? _gameAnalytics;
+    private IProgressionAnalytics? _progressionAnalytics;
     private ISocialNetwork? _social;
     private IRemoteSettings? _remote;
     private IStorePage? _store;
@@ -66,7 +66,7 @@ public sealed class ServiceSet : EngineModule
 
     public ISecondAdService SecondAds { get => _secondAds ??= new LocalSecondAds(Dispatcher); set => _secondAds = value; }
     public IEventAnalytics Analytics { get => _analytics ??= new LocalEventAnalytics(File); set => _analytics = value; }
-    public IGameAnalytics GameAnalytics { get => _gameAnalytics ??= new LocalGameAnalytics(File); set => _gameAnalytics = value; }
+    public IProgressionAnalytics ProgressionAnalytics { get => _progressionAnalytics ??= new LocalProgressionAnalytics(File); set => _progressionAnalytics = value; }
     public ISocialNetwork Social { get => _social ??= new LocalSocialNetwork(Dispatcher); set => _social = value; }
     public IRemoteSettings RemoteSettings
     {
@@ -89,7 +89,7 @@ public static class ServiceHub
     public static IVideoAdService VideoAds => Set.VideoAds;
     public static ISecondAdService SecondAds => Set.SecondAds;
     public static IEventAnalytics Analytics => Set.Analytics;
-    public static IGameAnalytics GameAnalytics => Set.GameAnalytics;
+    public static IProgressionAnalytics ProgressionAnalytics => Set.ProgressionAnalytics;
     public static ISocialNetwork Social => Set.Social;
     public static IRemoteSettings RemoteSettings => Set.RemoteSettings;
     public static IStorePage StorePage => Set.StorePage;

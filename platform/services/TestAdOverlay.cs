@@ -43,12 +43,12 @@ public sealed class TestAdOverlay : EngineModule
     public Button? SkipButton => _skip.Alive() ? _skip!.GetComponent<Button>() : null;
     public Button? CloseButton => _close.Alive() ? _close!.GetComponent<Button>() : null;
     /// <summary>Real seconds left of the ad on screen (0 once it may be closed).</summary>
-    public double SecondsLeft => _shownAd is null || _ads is null ? 0 : Math.Max(0, _ads.AutoSeconds - (Engine.Time.RealtimeSinceStartup - _shownAt));
+    public double SecondsLeft => _shownAd is null || _ads is null ? 0 : Math.Max(0, _ads.AutoSeconds - (Engine.Time.HostRealtime - _shownAt));
 
     private void OnAdShown(PendingAd ad)
     {
         _shownAd = ad;
-        _shownAt = Engine.Time.RealtimeSinceStartup;
+        _shownAt = Engine.Time.HostRealtime;
         _shownTenths = -1;
         Build();
         if (_placement is not null) _placement.SetPlainText($"placement \"{ad.PlacementId}\"");

@@ -29,7 +29,7 @@ public class AdapterTests
         Assert.Equal(["mode", "level", "result", "time"], finish.Parameters.Select(p => p.Key));
         Assert.Equal(["2", "0", "win", "6"], finish.Parameters.Select(p => p.Value));
         Assert.Equal("loose", f.Analytics.Events.Last()["result"]);
-        var progression = ((LocalGameAnalytics)ServiceHub.GameAnalytics).Events;
+        var progression = ((LocalProgressionAnalytics)ServiceHub.ProgressionAnalytics).Events;
         Assert.Equal(new ProgressionRecord(ProgressionStatus.Complete, "2", "6", "win", 0), progression[0]);
         Assert.Equal(new ProgressionRecord(ProgressionStatus.Complete, "1", "2", "loose", 4), progression[1]);
         // Level events are flushed at once: the JSON lines are in the data folder's file.
@@ -99,6 +99,25 @@ public class AdapterTests
         Assert.Equal(1, ProfileAPI.Data.AdRewardedCount);
         var last = f.Analytics.Events.Last(e => e.Name == "video_ads_watch");
         Assert.Equal(("interstitial", "interstitial"), (last["ad_type"], last["placement"]));
+    }
+
+    [Fact]
+    public void AdCountersAndTheLossTotalStopAtTheLargestNumberInsteadOfWrapping()
+    {
+        using var f = new BallGameFixture();
+        f.Host.Step(2);
+        var p = ProfileAPI.Data;
+        (p.AdRewardedCount, p.AdInterstitialCount, p.TotalLoose) = (int.MaxValue, int.MaxValue, int.MaxValue);
+        var results = new List<bool>();
+        Assert.True(AdsManager.Instance!.ShowRewarded(AdPlacementType.GemsMultiplier, results.Add));
+        Assert.True(f.Host.StepUntil(() => results.Count > 0, 120));
+        f.Host.Step(2);
+        Assert.True(AdsManager.Instance.ShowInterstitial(AdPlacementType.Interstitial));
+        Assert.True(f.Host.StepUntil(() => f.Analytics.Events.Count(e => e.Name == "video_ads_watch") == 2, 120));
+        f.Play(_ => { });
+        f.Ball.Pierce();
+        Assert.Equal([false], f.Results);
+        Assert.Equal((int.MaxValue, int.MaxValue, int.MaxValue), (p.AdRewardedCount, p.AdInterstitialCount, p.TotalLoose));
     }
 
     [Fact]

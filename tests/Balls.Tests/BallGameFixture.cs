@@ -26,7 +26,7 @@ public sealed class BallGameFixture : IDisposable
     public static string ContentRoot { get; } = FindContentRoot();
 
     /// <param name="dataDir">An app data folder to open (kept when the game closes), for a test that starts the game again; a fresh temporary one by default.</param>
-    public BallGameFixture(int seed = 7, bool tutorials = false, LocalAdMode? ads = null, int width = 540, int height = 960, float? dpi = null, string? dataDir = null)
+    public BallGameFixture(int seed = 7, bool tutorials = false, LocalAdMode? ads = null, int width = 540, int height = 960, float? dpi = null, string? dataDir = null, string? contentRoot = null)
     {
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("korvane-ballgame-").FullName;
@@ -36,8 +36,9 @@ public sealed class BallGameFixture : IDisposable
         GameAPI.SelectedMode = 0;
         GameAPI.SelectedLevel = 0;
         MobileDevice.UICoefficient = 1f;
-        Source = BallContent.Source(ContentRoot);
-        Host = new HeadlessHost(Source, new EngineSettings { DataDir = DataDir, ContentDir = ContentRoot }, width, height, dpi);
+        contentRoot ??= ContentRoot;
+        Source = BallContent.Source(contentRoot);
+        Host = new HeadlessHost(Source, new EngineSettings { DataDir = DataDir, ContentDir = contentRoot }, width, height, dpi);
         if (ads is { } mode) Host.Engine.Module<ServiceSet>().AdMode = mode;
         Host.Start();
         // The flow controller seeds from the clock; tests want the same run every time.

@@ -39,6 +39,33 @@ public class BallRulesTests
         Assert.Equal(new Vector3(1.14f * 0.25f), fx.Transform.LocalScale);
     }
 
+    /// <summary>
+    /// A kick reads as a kick, not as a pick-up lying in the level: its flash is never larger than
+    /// it starts (1.14 × the radius, under the ball's own size), is gone from the screen within a
+    /// fifth of a second, and the whole effect has ended a third of a second after the kick.
+    /// </summary>
+    [Fact]
+    public void AKickEffectIsSmallQuickAndGone()
+    {
+        using var f = new BallGameFixture();
+        f.Play(_ => { });
+        var ball = f.Ball.Hold();
+        ball.UIKick(Down);
+        var fx = Component.FindObjectsOfType<EffectMarker>().Single(e => e.Kind == "kick");
+        var flash = fx.GetComponent<MeshRenderer>()!;
+        float start = fx.Transform.LocalScale.X, largest = start;
+        int drawnFrames = 0;
+        for (int frame = 0; frame < 20; frame++)
+        {
+            f.Host.Step();
+            if (!fx.GameObject.ActiveInHierarchy) break;
+            if (flash.IsActiveAndEnabled) { drawnFrames++; largest = Math.Max(largest, fx.Transform.LocalScale.X); }
+        }
+        Assert.True(largest <= start + 1e-5f && start < 2 * ball.Radius, $"the flash reached {largest} (ball diameter {2 * ball.Radius})");
+        Assert.InRange(drawnFrames, 1, 12);
+        Assert.True(f.Host.StepUntil(() => !fx.GameObject.ActiveInHierarchy, 0), "the effect still plays a third of a second after the kick");
+    }
+
     [Fact]
     public void AKickEffectThatHasEndedIsUsedAgainByTheNextKick()
     {
@@ -53,7 +80,7 @@ public class BallRulesTests
         var live = Kicks();
         Assert.Equal(2, live.Count); // the first one still plays: a second copy
         f.Host.Step(2);
-        Assert.True(live[0].Transform.LocalScale.X > 1.14f * 0.25f, "the flash grows while it lives");
+        Assert.True(live[0].Transform.LocalScale.X < 1.14f * 0.25f, "the flash shrinks while it lives");
 
         Assert.True(f.Host.StepUntil(() => Kicks().Count == 0, 60), "ended effects are switched off");
         Assert.All(live, e => Assert.True(e.Alive()));
@@ -67,11 +94,12 @@ public class BallRulesTests
         f.Host.Step();
         Assert.True(particles.ParticleCount > 0, "it bursts again");
 
-        // A scene load takes the copies with it; the next kick makes a fresh one.
+        // The copies outlast a scene load: the next level's kicks use them again and make none.
         f.Play(_ => { });
-        Assert.All(live, e => Assert.False(e.Alive()));
+        Assert.All(live, e => Assert.True(e.Alive()));
+        Assert.True(f.Host.StepUntil(() => Kicks().Count == 0, 60));
         res.SpawnEffectKick(Vector3.Zero, 0.25f);
-        Assert.DoesNotContain(Assert.Single(Kicks()), live);
+        Assert.Contains(Assert.Single(Kicks()), live);
         Assert.Equal(0, Log.ErrorCount);
     }
 

@@ -167,16 +167,23 @@ public class BotTests
         Assert.Equal(2, a.Bot.Path.CornerCount);
     }
 
-    [Fact]
-    public void AKickRoundAnObstacleAimsAtThePathsFirstCorner()
+    /// <summary>A dead-level duel, no aim lift, the bot at (-2, 0) and its item at (2, 0) on either side of a block standing on the room's middle.</summary>
+    private static Arena BlockedDuel(BallGameFixture f)
     {
-        using var f = new BallGameFixture();
         var a = Duel(f, true, new Vector3(-2, 0, 0), items: [new Vector3(2, 0, 0)], more: _ =>
         {
             var block = Spot<BoxCollider>("Block", new Vector3(0, 0.5f, 0));
             block.Size = new Vector3(1, 3, 1);
         });
         SetCurve(BallType.Basketball, NoLift);
+        return a;
+    }
+
+    [Fact]
+    public void AKickRoundAnObstacleAimsAtThePathsFirstCorner()
+    {
+        using var f = new BallGameFixture();
+        var a = BlockedDuel(f);
         UntilKick(f, a.Bot);
         Assert.True(a.Bot.Path.CornerCount >= 3);
         var corner = a.Bot.Path.Corners[1];
@@ -184,6 +191,74 @@ public class BotTests
         Assert.Equal(0.25f, Vector2.Distance(new Vector2(corner.X, corner.Y), new Vector2(-0.5f, -1)), 2);
         Assert.True(corner.X <= -0.5f && corner.Y <= -1f, $"first corner {corner}");
         Assert.InRange(Degrees(a.Bot.LastKickDirection, corner - new Vector3(-2, 0, 0)), 0, 0.01f);
+    }
+
+    [Fact]
+    public void AKickSkipsCornersTheBallHasAlreadyReached()
+    {
+        using var f = new BallGameFixture();
+        var a = BlockedDuel(f);
+        // The ball stands a hair from the path's first corner round the block's near bottom
+        // corner: a kick at that corner would go anywhere, so it goes on along the path.
+        var path = new NavPath();
+        Assert.True(Navigation.CalculatePath(new Vector3(-2, 0, 0), new Vector3(2, 0, 0), path));
+        var ball = a.Bot.Ball;
+        ball.Transform.Position = path.Corners[1] + new Vector3(-0.05f, 0.05f, 0);
+        ball.Hold();
+        UntilKick(f, a.Bot);
+        var pos = ball.Transform.Position;
+        var corners = a.Bot.Path.Corners;
+        static float Off(Vector3 c, Vector3 p) => Vector2.Distance(new Vector2(c.X, c.Y), new Vector2(p.X, p.Y));
+        Assert.True(Off(corners[1], pos) < AIBot.SamplePoisitionRadius, $"first corner {corners[1]}, ball {pos}");
+        int aim = Enumerable.Range(1, corners.Count - 1).First(i => Off(corners[i], pos) >= AIBot.SamplePoisitionRadius);
+        Assert.InRange(Degrees(a.Bot.LastKickDirection, corners[aim] - pos), 0, 0.01f);
+        Assert.True(a.Bot.LastKickDirection.X > 0, "on along the path, under the block");
+    }
+
+    [Fact]
+    public void AnItemTheBallCannotReachIsGivenUpForAnotherOnTheField()
+    {
+        using var f = new BallGameFixture();
+        // The first item's pocket is closed after the mesh is baked: its path leads in, the ball cannot.
+        var a = Duel(f, false, new Vector3(-2, -3.5f, 0), items: [new Vector3(2, 2, 0)], delays: [0, 1f]);
+        foreach (var (at, size) in new[] { (new Vector3(2, 3, 0), new Vector3(2.2f, 0.2f, 1)), (new Vector3(2, 1, 0), new Vector3(2.2f, 0.2f, 1)),
+                                           (new Vector3(1, 2, 0), new Vector3(0.2f, 2.2f, 1)), (new Vector3(3, 2, 0), new Vector3(0.2f, 2.2f, 1)) })
+            Spot<BoxCollider>("Pocket side", at).Size = size;
+        var open = new GameObject("Open spot").AddComponent<ScoreSpawner>();
+        open.Transform.Position = new Vector3(-2, -1, 0);
+        a.Level.ScoreConfig.ScoreSpawners = [open];
+        var ball = a.Bot.Ball;
+        ball.Rigidbody!.UseGravity = true;
+        while (a.Bot.Target is null) f.Host.Step();
+        var pocket = a.Bot.Target!;
+        Assert.Equal(new Vector3(2, 2, 0), pocket.Transform.Position);
+
+        // Chased without getting nearer for the give-up time, it is dropped; the next pick is the open item.
+        int frames = 0;
+        while (a.Bot.Target == pocket && frames < 60 * 20) { f.Host.Step(); frames++; }
+        Assert.InRange(frames / 60f, AIBot.GiveUpTime, AIBot.GiveUpTime + 6f);
+        Assert.Same(pocket, a.Bot.GivenUp);
+        f.Host.Step();
+        Assert.NotSame(pocket, a.Bot.Target);
+        Assert.True(f.Host.StepUntil(() => ball.Score == 1, 60 * 8), "the bot takes the open item");
+        Assert.True(pocket.Alive());
+    }
+
+    [Fact]
+    public void AnItemPickedAfterTheOneGivenUpIsAnotherWhileThereIsOne()
+    {
+        using var f = new BallGameFixture();
+        var a = Duel(f, false, new Vector3(0, 0, 0), items: [new Vector3(2, 2, 0), new Vector3(-2, 2, 0), new Vector3(2, -2, 0)]);
+        while (a.Level.ScoreEntities.Count < 3) f.Host.Step();
+        var items = a.Level.ScoreEntities.ToList();
+        for (int i = 0; i < 300; i++) Assert.NotSame(items[1], a.Level.FindAnyScoreEntity(items[1]));
+        Assert.Equal(3, Enumerable.Range(0, 600).Select(_ => a.Level.FindAnyScoreEntity()).Distinct().Count());
+        Assert.Equal(2, Enumerable.Range(0, 600).Select(_ => a.Level.FindAnyScoreEntity(items[0])).Distinct().Count());
+        // The only item on the field is picked again, given up or not.
+        items[1].OnBallTriggerEnter(a.Player);
+        items[2].OnBallTriggerEnter(a.Player);
+        Assert.Same(items[0], a.Level.FindAnyScoreEntity(items[0]));
+        Assert.Same(items[0], a.Level.FindAnyScoreEntity(null));
     }
 
     [Fact]

@@ -34,6 +34,50 @@ public class ContentTests
         Assert.Equal(0, Log.WarningCount);
     }
 
+    /// <summary>
+    /// Blue marks the player (the player's name label, the player's side of the score): no bot of
+    /// any level wears a skin with a blue part, so the two balls of a duel never look alike.
+    /// </summary>
+    [Fact]
+    public void NoBotOfAnyLevelWearsBlue()
+    {
+        using var f = new BallGameFixture();
+        var worn = new HashSet<(BallType, int)>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(BallGameFixture.ContentRoot, BallContent.Folder, "levels"), "*.json"))
+            foreach (var spawner in Components(JsonNode.Parse(File.ReadAllText(file))!, "BallSpawner"))
+                if (spawner["PlayerType"]?.ToString() is "Bot" or "1")
+                    worn.Add((Enum.Parse<BallType>(spawner["BallType"]!.ToString()), spawner["BotSkinID"]?.GetValue<int>() ?? 0));
+        Assert.True(worn.Count >= 5, $"only {worn.Count} bot skins found");
+        foreach (var (type, skin) in worn)
+        {
+            var ball = ResourceAPI.Instance!.CreateBall(type, skin, new Vector3(0, 50, 0));
+            foreach (var r in ball.VisualGO!.GetComponentsInChildren<MeshRenderer>(true))
+                foreach (var m in r.Materials)
+                    Assert.False(IsBlue(m.Color), $"a bot's {type} skin {skin} has a blue part ({r.GameObject.Name}: {m.Color})");
+            ball.Destroy();
+        }
+    }
+
+    /// <summary>A clearly blue colour: a hue between cyan-blue and violet-blue, saturated and not near black.</summary>
+    internal static bool IsBlue(Color c)
+    {
+        float max = Math.Max(c.R, Math.Max(c.G, c.B)), min = Math.Min(c.R, Math.Min(c.G, c.B));
+        if (max < 0.25f || max - min < 0.35f * max || max != c.B) return false;
+        float hue = 60 * (4 + (c.R - c.G) / (max - min));
+        return hue is >= 195 and <= 255;
+    }
+
+    private static IEnumerable<JsonObject> Components(JsonNode node, string type)
+    {
+        if (node is JsonObject o)
+        {
+            if (o["type"]?.ToString() == type) yield return o;
+            foreach (var (_, v) in o) if (v is not null) foreach (var c in Components(v, type)) yield return c;
+        }
+        else if (node is JsonArray a)
+            foreach (var v in a) if (v is not null) foreach (var c in Components(v, type)) yield return c;
+    }
+
     [Fact]
     public void TheLevelsShowTheIssuesMixOfRulesAndObjects()
     {

@@ -57,14 +57,10 @@ public class DuelArenaTests
     private const int FightMode = (int)GameModeType.Fight;
     private const int TwoMinutes = 60 * 120;
 
-    public static TheoryData<int, int, int> Arenas => new()
-    {
-        // arena, the player's duel record (the bot's skill), seed
-        { 0, 0, 7 }, { 0, 10, 8 },
-        { 1, 0, 7 }, { 1, 10, 8 },
-        { 2, 0, 7 }, { 2, 10, 8 },
-        { 3, 0, 7 }, { 3, 10, 8 },
-    };
+    private const int FifteenSeconds = 60 * 15;
+
+    /// <summary>Every bot level (the player's duel record, 0 to 10); each row plays every arena.</summary>
+    public static TheoryData<int> BotLevels => new(Enumerable.Range(AIBotConfig.MinLevel, AIBotConfig.MaxLevel - AIBotConfig.MinLevel + 1));
 
     [Fact]
     public void EveryArenaIsADuelWithItsOwnBotAndEverySpotIsReachable()
@@ -115,23 +111,132 @@ public class DuelArenaTests
         return f.LoadLevel(arena, FightMode);
     }
 
-    [Theory]
-    [MemberData(nameof(Arenas))]
-    public void TheBotCollectsTheItemsAndBeatsAPlayerWhoNeverTaps(int arena, int record, int seed)
+    private static int ArenaCount()
     {
-        using var f = Open(arena, record, seed);
-        var level = f.Level;
-        var bot = level.Bot;
-        Assert.Equal(LevelGoal.Score, level.LevelGoal);
-        new DuelScript(f) { EveryFrames = int.MaxValue }.Run(TwoMinutes);
+        using var f = new BallGameFixture();
+        return ConfigAPI.Data.LevelsPerMode[FightMode];
+    }
 
-        Assert.Equal([false], f.Results);
-        Assert.Equal(level.GemsCount, bot.Ball.Score);
-        Assert.Equal(0, f.Ball.Score);
-        Assert.False(bot.Ball.Pierced);
-        Assert.False(bot.Enabled);
-        Assert.Equal(Math.Max(0, record - 1), ProfileAPI.Data.FightBotLevel);
-        Assert.Equal(0, Log.ErrorCount);
+    [Theory]
+    [MemberData(nameof(BotLevels))]
+    public void OnEveryArenaTheBotBeatsAPlayerWhoNeverTapsWithinFifteenSeconds(int record)
+    {
+        int arenas = ArenaCount();
+        for (int arena = 0; arena < arenas; arena++)
+        {
+            using var f = Open(arena, record, 3);
+            var level = f.Level;
+            var bot = level.Bot;
+            Assert.Equal(LevelGoal.Score, level.LevelGoal);
+            new DuelScript(f) { EveryFrames = int.MaxValue }.Run(FifteenSeconds);
+
+            Assert.True(f.Results.Count == 1, $"arena {arena} at bot level {record}: {bot.Ball.Score} of {level.GemsCount} items after {level.GameTime:F1} s");
+            Assert.Equal([false], f.Results);
+            Assert.Equal(level.GemsCount, bot.Ball.Score);
+            Assert.Equal(0, f.Ball.Score);
+            Assert.False(bot.Ball.Pierced);
+            Assert.False(bot.Enabled);
+            Assert.Equal(Math.Max(0, record - 1), ProfileAPI.Data.FightBotLevel);
+            Assert.Equal(0, Log.ErrorCount);
+        }
+    }
+
+    /// <summary>
+    /// The hazards of every duel arena, cacti and blades, are kept clear on the navigation mesh by
+    /// the ball's radius and a margin, so that no path corner sits where a kick towards it
+    /// grazes the hazard.
+    /// </summary>
+    [Fact]
+    public void EveryArenasNavigationKeepsItsHazardsClearByTheBallAndAMargin()
+    {
+        const float ballRadius = 0.25f, margin = 0.3f, slack = 0.03f;
+        using var f = new BallGameFixture();
+        int arenas = ConfigAPI.Data.LevelsPerMode[FightMode];
+        int hazards = 0;
+        for (int arena = 0; arena < arenas; arena++)
+        {
+            f.LoadLevel(arena, FightMode);
+            var mesh = Navigation.Mesh!;
+            // Each hazard as the segment its outline is drawn round and the outline's radius.
+            var shapes = Component.FindObjectsOfType<Cactus>().Select(c =>
+            {
+                var k = c.GetComponent<CapsuleCollider>()!;
+                var at = c.Transform.Position;
+                float half = k.Height / 2 - k.Radius;
+                return (Name: c.Name, A: new Vector2(at.X, at.Y - half), B: new Vector2(at.X, at.Y + half), k.Radius);
+            }).Concat(Component.FindObjectsOfType<Shuriken>().Select(s =>
+            {
+                var at = new Vector2(s.Transform.Position.X, s.Transform.Position.Y);
+                return (Name: s.Name, A: at, B: at, s.GetComponent<SphereCollider>()!.Radius);
+            })).ToList();
+            foreach (var (name, a, b, radius) in shapes)
+            {
+                hazards++;
+                float clear = radius + ballRadius + margin - slack;
+                for (float x = -1.2f; x <= 1.2f; x += 0.05f)
+                    for (float y = -1.2f; y <= 1.2f; y += 0.05f)
+                    {
+                        var p = (a + b) / 2 + new Vector2(x, y);
+                        if (DistanceToSegment(p, a, b) >= clear) continue;
+                        Assert.False(mesh.SamplePosition(new Vector3(p, 0), out _, 0.001f),
+                            $"arena {arena}: {name} leaves {p} on the mesh, {DistanceToSegment(p, a, b) - radius:F2} from its outline");
+                    }
+            }
+        }
+        Assert.True(hazards >= 5, $"{hazards} hazards in the arenas");
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1) : 0;
+        return Vector2.Distance(p, a + t * ab);
+    }
+
+    /// <summary>
+    /// On the dead arena with nothing on the field, the bot's ball, falling as in play, comes to
+    /// hang at its nearest safe point: inside the radius nearly all the time, with soft kicks
+    /// that top out at the point, not full-speed ones that swing it across.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    public void OnTheDeadArenaWithNothingToCollectTheBotHangsAtItsSafePoint(int record)
+    {
+        int arena = Enumerable.Range(0, ArenaCount()).First(i => { using var g = Open(i, 0, 7); return g.Level.ScoreConfig.DeadLevel; });
+        using var f = Open(arena, record, 7);
+        var level = f.Level;
+        level.ScoreConfig.Delays = [];
+        var ball = level.Bot.Ball;
+        Assert.True(ball.Rigidbody!.UseGravity);
+        f.Host.StepSeconds(3);
+        Assert.Empty(level.ScoreEntities);
+
+        var safe = level.GetNearestSafePoint(ball.Transform.Position)!;
+        var at = safe.Transform.Position;
+        int frames = 0, inside = 0, kicks = 0, plays = SoundAPI.BallKickPlays;
+        float swing = 0, fastest = 0;
+        var last = level.Bot.LastKickDirection;
+        for (; frames < 60 * 6; frames++)
+        {
+            f.Host.Step();
+            var pos = ball.Transform.Position;
+            Assert.Same(safe, level.GetNearestSafePoint(pos));
+            if (Vector3.Distance(pos, at) < safe.SafeRadius) inside++;
+            swing = MathF.Max(swing, MathF.Abs(pos.X - at.X));
+            if (level.Bot.LastKickDirection != last || SoundAPI.BallKickPlays != plays)
+            {
+                kicks++;
+                fastest = MathF.Max(fastest, ball.Rigidbody.Velocity.Length());
+                last = level.Bot.LastKickDirection;
+                plays = SoundAPI.BallKickPlays;
+            }
+        }
+        Assert.True(inside >= frames * 0.9f, $"inside the safe radius {inside * 100 / frames}% of the time");
+        Assert.True(swing <= 0.25f, $"swings {swing:F2} across the point");
+        Assert.InRange(kicks, 1, 20);
+        Assert.True(fastest < 0.8f * ball.MaxVelocity, $"kicked at {fastest:F2}");
+        Assert.False(ball.IsStunned);
     }
 
     [Fact]

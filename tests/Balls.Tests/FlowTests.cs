@@ -30,6 +30,69 @@ public class FlowTests
         return (level, f.Ball.Hold(), level.Bot.Ball.Hold());
     }
 
+    [Theory]
+    [InlineData("{ \"objects\": [ ")]
+    [InlineData("{ \"objects\": [ { \"name\": \"x\", \"components\": [ { \"type\": \"NoSuchThing\" } ] } ] }")]
+    public void ALevelThatFailsToLoadBringsTheMenuBackOutOfTheFade(string document)
+    {
+        var content = Directory.CreateTempSubdirectory("korvane-damaged-").FullName;
+        try
+        {
+            CopyTree(BallGameFixture.ContentRoot, content);
+            File.WriteAllText(Path.Combine(content, BallContent.Folder, "levels", "journey_01.json"), document);
+            using var f = new BallGameFixture(contentRoot: content);
+            Assert.True(f.Host.StepUntil(() => MainMenuDialog.Instance!.IsVisible && !BlackDialog.Instance!.IsVisible, 300));
+            GameAPI.SelectedMode = 0;
+            GameAPI.SelectedLevel = 0;
+            f.Game.LoadLevel();
+            f.Host.StepSeconds(2f);
+            Assert.True(MainMenuDialog.Instance!.IsVisible, "the menu is back");
+            Assert.False(BlackDialog.Instance!.IsVisible, "the fade has gone");
+            Assert.Equal(1, SceneManager.ActiveScene!.BuildIndex); // the empty scene behind the menu
+            Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("journey_01"));
+            // The menu works: another level opens and plays.
+            f.LoadLevel(1);
+            Assert.Equal(3, f.Game.SelectedLevelIndex);
+        }
+        finally { Directory.Delete(content, true); }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to));
+    }
+
+    /// <summary>
+    /// The duel's pictures: the bot's name label carries its flag, left of the name, the player's
+    /// has none and its name is centred; the score panel shows each ball's own skin icon.
+    /// </summary>
+    [Fact]
+    public void ADuelLabelsTheBotWithItsFlagAndTheScoreShowsEachBallsIcon()
+    {
+        using var f = new BallGameFixture().LoadLevel(0, (int)GameModeType.Fight);
+        var bot = f.Level.Bot;
+        var labels = ResourceAPI.Instance!.WorldNamePanels;
+        var flag = labels[1].Flag!;
+        Assert.True(flag.GameObject.ActiveInHierarchy);
+        Assert.Equal(AIAPI.Instance!.BotFlags[(int)bot.BotName], bot.FlagName);
+        Assert.Equal($"flag_{bot.FlagName.ToString().ToLowerInvariant()}", flag.Sprite!.Name);
+        Assert.True(labels[1].Name!.Transform.LocalPosition.X > 0, "the bot's name stands right of its flag");
+        Assert.True(labels[0].Flag is null || !labels[0].Flag!.GameObject.ActiveInHierarchy);
+        Assert.Equal(0, labels[0].Name!.Transform.LocalPosition.X);
+
+        static string Icon(Ball b) => $"{Snake(b.BallType)}_{b.SkinID}";
+        var score = WorldDialog.Instance!.ScorePanel!;
+        Assert.Equal((Icon(f.Ball), Icon(bot.Ball)), (score.PlayerIcon!.Sprite!.Name, score.BotIcon!.Sprite!.Name));
+        // Every type and skin has its icon, for every duel the levels may set up.
+        var icons = ResourceAPI.Instance.BallIcons;
+        Assert.Equal(ResourceAPI.Instance.BallTemplates.Length, icons.Length);
+        for (int t = 0; t < icons.Length; t++)
+            Assert.Equal(Enumerable.Range(0, ResourceAPI.Instance.BallSkinTemplates[t].Templates.Length).Select(i => $"{Snake((BallType)t)}_{i}"), icons[t].Sprites.Select(sp => sp.Name));
+    }
+
+    private static string Snake(BallType t) => string.Concat(t.ToString().Select((c, i) => i > 0 && char.IsUpper(c) ? "_" + char.ToLowerInvariant(c) : char.ToLowerInvariant(c).ToString()));
+
     [Fact]
     public void ADuelShowsItsScoreAndItsBannerAndEndsOnTheWinningScore()
     {
@@ -61,8 +124,30 @@ public class FlowTests
         Assert.False(world.IsVisible);
         Assert.True(VictoryDialog.Instance!.IsVisible);
         Assert.Equal($"You Win 3:1!\n{Localization.GemGlyph}2 of 3", VictoryDialog.Instance.StageCaption!.Text);
+        Assert.Equal((3, 2), Glyphs(VictoryDialog.Instance.GemsRow!.Text)); // the level's three gems, the two the lead earned lit
         var finish = f.Analytics.Events.Last(e => e.Name == "level_finish");
         Assert.Equal("win", finish["result"]);
+    }
+
+    /// <summary>The victory row's gem glyphs, and how many of them come before the faint colour.</summary>
+    private static (int All, int Lit) Glyphs(string row)
+    {
+        int all = row.Split(Localization.GemGlyph).Length - 1;
+        int faint = row.IndexOf("<color=", StringComparison.Ordinal);
+        return (all, faint < 0 ? all : row[..faint].Split(Localization.GemGlyph).Length - 1);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(1, 1, 1, 1)]
+    [InlineData(0, 2, 2, 0)]
+    [InlineData(4, 3, 3, 3)]
+    [InlineData(5, 8, 8, 5)]
+    public void TheVictoryRowShowsAGlyphForEachGemOfTheLevelAndLightsTheEarnedOnes(int earned, int total, int all, int lit)
+    {
+        var row = VictoryDialog.GemsRowText(earned, total, 100);
+        Assert.Equal((all, lit), Glyphs(row));
+        Assert.Equal(total > 5, row.StartsWith("<size=62>", StringComparison.Ordinal)); // eight glyphs in the width of five
     }
 
     [Fact]

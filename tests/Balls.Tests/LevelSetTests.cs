@@ -68,9 +68,8 @@ public class LevelSetTests(ITestOutputHelper output)
 
     /// <summary>
     /// Checks a level is known to fail; each must still fail, so the list only shrinks. The dead
-    /// arena's blades hang from the ceiling behind the duel banner; hung lower, the bot (still
-    /// rushing about that arena rather than waiting at its safe point) runs into them, so they
-    /// move once the bot waits as it should.
+    /// arena's blades hang from the ceiling behind the duel banner; hung lower, below it, the
+    /// bot at the top levels runs into them and loses to a player who never taps.
     /// </summary>
     private static readonly Dictionary<string, string[]> KnownFaults = new()
     {
@@ -183,6 +182,28 @@ public class LevelSetTests(ITestOutputHelper output)
         File.WriteAllText(path, $"mode Journey\nlevel Finish Usual Up\nmap\n########\n{row}\n#..F...#\n########\n");
         var ex = Assert.Throws<LayoutException>(() => Layout.Read(path));
         Assert.Equal($"{path}: {fault}", ex.Message);
+    }
+
+    [Theory]
+    // a header or legend line with a number the level cannot use, the fault named with its line
+    [InlineData("lifetime 0.0001", "4: '0.0001' is finer than 0.001, the step level files keep in 'lifetime 0.0001'")]
+    [InlineData("lifetime 1e39", "4: '1e39' is out of range (at most 10000 either way) in 'lifetime 1e39'")]
+    [InlineData("origin NaN", "4: 'NaN' is out of range")]
+    [InlineData("width -Infinity", "4: '-Infinity' is out of range")]
+    [InlineData("delays 0.5 1e39x3", "4: '1e39' is out of range")]
+    [InlineData("delays 0.5x2000000000", "4: '2000000000' is out of range (1 to 1000)")]
+    [InlineData("kicks 99999999999", "4: '99999999999' is out of range (0 to 10000)")]
+    [InlineData("legend m: mover dx=1e39", "line 4: legend 'm': '1e39' is out of range (at most 10000 either way) in 'dx=1e39'")]
+    [InlineData("legend m: mover time=0.0001", "line 4: legend 'm': '0.0001' is finer than 0.001")]
+    [InlineData("legend m: spinner speed=fast", "line 4: legend 'm': 'fast' is not a number in 'speed=fast'")]
+    [InlineData("legend m: kicks +99999999999", "line 4: legend 'm': '+99999999999' is out of range")]
+    public void ANumberTheLevelCannotUseIsALayoutErrorNamingItsLine(string line, string fault)
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("korvane-layout-").FullName, "survival_01.txt");
+        string m = line.StartsWith("legend", StringComparison.Ordinal) ? "m" : ".";
+        File.WriteAllText(path, $"mode Survival\nlevel Finish Lifetime Up\nlifetime 5\n{line}\nmap\n########\n#.B.{m}..#\n#..F...#\n########\n");
+        var ex = Assert.Throws<LayoutException>(() => SceneWriter.Write(Layout.Read(path)));
+        Assert.Contains(fault, ex.Message);
     }
 
     [Fact]

@@ -74,6 +74,38 @@ public class MetaScreenTests
         Assert.EndsWith("journey_02.json", LevelAPI.Instance!.GameObject.Scene!.Path);
     }
 
+    /// <summary>
+    /// On a tablet the canvas is wider than one page of tiles, so the second page stands beside
+    /// the first on the screen: the list clips it to its viewport, where it is neither drawn nor
+    /// pressed.
+    /// </summary>
+    [Fact]
+    public void OnATabletTheSecondPageIsClippedToTheListNeitherDrawnNorPressed()
+    {
+        using var f = new BallGameFixture(width: 768, height: 1024, dpi: 128);
+        f.Host.StepSeconds(1);
+        Assert.Equal(DeviceType.Tablet, MobileDevice.Device);
+        CompleteJourney();
+        Select.Show(0);
+        f.Host.Step(2);
+        var eleventh = Select.LevelButtons[10].GameObject;
+        var at = f.ScreenCentre(eleventh);
+        Assert.InRange(at.X, 0, 768); // on the screen, beside the first page
+        var ui = f.Host.Engine.Module<UiModule>();
+        Assert.NotEqual(eleventh, ui.Raycast(at, out _)?.GetComponentInParent<LevelButton>()?.GameObject);
+
+        var list = new UiDrawList();
+        ui.CollectUi(list);
+        var clip = list.Commands.First(c => c.Kind == UiDrawKind.PushClip).Clip;
+        Assert.False(clip.Contains(at), $"the list's clip {clip} holds the second page's tile at {at}");
+        Assert.True(clip.Contains(f.ScreenCentre(Select.LevelButtons[0].GameObject)));
+
+        f.Host.Tap(at);
+        f.Host.Step(5);
+        Assert.True(Select.IsVisible);
+        Assert.False(BlackDialog.Instance!.IsVisible); // no level load began
+    }
+
     [Fact]
     public void EveryGemTakenReadsCompletedAndAPageOutsideTheDotsLightsAValidOne()
     {

@@ -338,4 +338,38 @@ public class DuelPlayLoopTests
             Assert.True(ProfileAPI.Data.InterstialTimer >= 80, "an ad that was not shown leaves the pacing due");
         }
     }
+
+    [Fact]
+    public void ADuelRestartedWithAnInterstitialDueStandsStillUnderTheAdAndGoesOnAfterIt()
+    {
+        using var f = new BallGameFixture(ads: LocalAdMode.Manual);
+        f.Ads.ExpectsManualFinish = true;
+        ProfileAPI.Data.Rated = true;
+        f.LoadLevel(1, Fight);
+        f.Host.StepSeconds(1);
+        ProfileAPI.Data.InterstialTimer = 1000;
+        f.Press(WorldDialog.Instance!, "Pause");
+        f.Press(PauseDialog.Instance!, "Panel/Restart");
+        var ad = f.Ads.Current!;
+        Assert.Equal("video", ad.PlacementId);
+        var level = f.Level;
+        var bot = level.Bot.Ball;
+        (int botScore, float gameTime, float real, float unscaled, Vector3 botAt) before =
+            (bot.Score, level.GameTime, Time.RealtimeSinceStartup, Time.UnscaledTime, bot.Transform.Position);
+
+        // Eight seconds under the ad: the same level, the bot where it was, every clock still.
+        f.Host.StepSeconds(8);
+        Assert.Same(level, LevelAPI.Instance);
+        Assert.Equal(before, (bot.Score, level.GameTime, Time.RealtimeSinceStartup, Time.UnscaledTime, bot.Transform.Position));
+
+        // Closed: the restart goes on, and the new duel's clocks start from where they stood.
+        ad.Watch();
+        f.WaitForLevel();
+        Assert.NotSame(level, LevelAPI.Instance);
+        Assert.Equal(0, f.Level.Bot.Ball.Score);
+        Assert.InRange(Time.RealtimeSinceStartup - before.real, 0.3f, 3f);
+        float played = f.Level.GameTime;
+        f.Host.StepSeconds(1);
+        Assert.InRange(f.Level.GameTime - played, 0.9f, 1.1f);
+    }
 }

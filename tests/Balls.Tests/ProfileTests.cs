@@ -210,6 +210,35 @@ public class ProfileTests
         Assert.Equal(expected, ProfileAPI.Gems);
     }
 
+    [Fact]
+    public void TotalWinsStopAtTheLargestNumberAndNegativeCountersAreRepairedAtLoad()
+    {
+        using var f = new BallDataFixture().Start();
+        f.StoreRaw(Utils.Base64Encode("{\"Version\":2,\"TotalWin\":2147483647,\"TotalLoose\":-2147483648,\"AdInterstitialCount\":-1,\"AdRewardedCount\":-7}"));
+        ProfileAPI.Initialize();
+        var p = ProfileAPI.Data;
+        Assert.Equal((0, 0, 0), (p.TotalLoose, p.AdInterstitialCount, p.AdRewardedCount));
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("AdInterstitialCount -1: 0"));
+        ProfileAPI.CompleteLevel(0, 0, 0, 0);
+        Assert.Equal(int.MaxValue, p.TotalWin);
+        ProfileAPI.Initialize();
+        Assert.Equal(int.MaxValue, ProfileAPI.Data.TotalWin);
+    }
+
+    [Theory]
+    // skins configured per ball type (soccer, football), stored MaxSkinID and SkinID, both as loaded
+    [InlineData(new[] { 4, 2 }, "[9,1]", "[9,5]", new[] { 3, 1 }, new[] { 3, 1 })]
+    [InlineData(new[] { 4, 2 }, "[3,1]", "[2,1]", new[] { 3, 1 }, new[] { 2, 1 })]
+    [InlineData(new[] { 4 }, "[2147483647,50]", "[0,50]", new[] { 3, 50 }, new[] { 0, 50 })]
+    public void OwnedSkinsAreHeldToTheConfiguredSkinsAtLoad(int[] skins, string maxSkins, string chosen, int[] maxAfter, int[] chosenAfter)
+    {
+        using var f = new BallDataFixture().Start(configure: c => c.BallsConfigs = Array.ConvertAll(skins, n => new BallConfigs { Configs = Enumerable.Range(0, n).Select(_ => new BallConfig()).ToArray() }));
+        f.StoreRaw(Utils.Base64Encode($"{{\"Version\":2,\"MaxSkinID\":{maxSkins},\"SkinID\":{chosen}}}"));
+        ProfileAPI.Initialize();
+        Assert.Equal(maxAfter, ProfileAPI.Data.MaxSkinID.Take(2));
+        Assert.Equal(chosenAfter, ProfileAPI.Data.SkinID.Take(2));
+    }
+
     [Theory]
     // stored fields (JSON), then the loaded ControlSize, ControlMargin, CameraUp, CameraDown, CameraCenter on a 16:9 phone
     [InlineData("\"ControlSize\":1", 180f, 120f, 0.85f, 0.5f, 0f)]

@@ -28,9 +28,9 @@ public class SkinShopTests
     private static string Sale(int price) => "sale " + Localization.GemGlyph + price;
 
     /// <summary>After the first journey win with the given gems, the shop opened through its button and fade.</summary>
-    private static BallGameFixture InShop(int gems)
+    private static BallGameFixture InShop(int gems, BallGameFixture? game = null)
     {
-        var f = OnMenu();
+        var f = game ?? OnMenu();
         ProfileAPI.CompleteLevel(0, 0, 0, 0);
         ProfileAPI.Data.Gems = gems;
         Menu.Show();
@@ -113,6 +113,39 @@ public class SkinShopTests
         ProfileAPI.Data.Gems = 10000;
         Menu.Show();
         Assert.False(badge.ActiveSelf);
+    }
+
+    /// <summary>
+    /// The preview ball bounces in the free part of the screen: never out at either side, never
+    /// down behind the skin tiles, and up into the screen's upper half, which it fills.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, null)]
+    [InlineData(768, 1024, 128f)]
+    public void ThePreviewBallStaysOnTheScreenAboveTheTilesAndReachesTheUpperHalf(int width, int height, float? dpi)
+    {
+        var game = new BallGameFixture(width: width, height: height, dpi: dpi);
+        game.Host.StepSeconds(1);
+        using var f = InShop(0, game);
+        var cam = Camera.Main!;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        Assert.True(Shop.BallButtons[0].GetComponent<RectTransform>()!.GetScreenCorners(corners));
+        float tilesTop = corners[2].Y;
+        float left = width, right = 0, low = height, high = 0;
+        for (int frame = 0; frame < 1200; frame++)
+        {
+            f.Host.Step();
+            var ball = Preview.Ball!;
+            var c = ball.Transform.Position;
+            float r = ball.Radius;
+            left = Math.Min(left, cam.WorldToScreenPoint(c - new Vector3(r, 0, 0)).X);
+            right = Math.Max(right, cam.WorldToScreenPoint(c + new Vector3(r, 0, 0)).X);
+            low = Math.Min(low, cam.WorldToScreenPoint(c - new Vector3(0, r, 0)).Y);
+            high = Math.Max(high, cam.WorldToScreenPoint(c).Y);
+        }
+        Assert.True(left >= 0 && right <= width, $"the ball's sides reached {left:f0} and {right:f0} of {width} pixels");
+        Assert.True(low >= tilesTop, $"the ball went down to {low:f0}, behind the tiles (their top at {tilesTop:f0})");
+        Assert.True(high > height / 2f, $"the ball's centre rose only to {high:f0} of {height}");
     }
 
     [Fact]

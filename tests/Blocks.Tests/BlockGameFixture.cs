@@ -16,14 +16,15 @@ public sealed class BlockGameFixture : IDisposable
 
     public static string ContentRoot { get; } = FindContentRoot();
 
-    public BlockGameFixture(int seed = 7, string? dataDir = null, Action? beforeStart = null)
+    public BlockGameFixture(int seed = 7, string? dataDir = null, Action? beforeStart = null, string? contentRoot = null)
     {
         Log.Reset();
         BlockWorld.EditorRequestLoad = -1;
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("korvane-blockgame-").FullName;
-        Source = BlockContent.Source(ContentRoot);
-        Host = new HeadlessHost(Source, new EngineSettings { DataDir = DataDir, ContentDir = ContentRoot });
+        contentRoot ??= ContentRoot;
+        Source = BlockContent.Source(contentRoot);
+        Host = new HeadlessHost(Source, new EngineSettings { DataDir = DataDir, ContentDir = contentRoot });
         beforeStart?.Invoke();
         Host.Start();
         GameRandom.InitState(seed);

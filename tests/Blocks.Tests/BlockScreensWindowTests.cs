@@ -25,6 +25,7 @@ public sealed class BlockScreensWindowTests : IDisposable
     {
         WindowThread.RequireDisplay();
         string shots = Directory.CreateDirectory(Path.Combine(Path.GetDirectoryName(BlockGameFixture.ContentRoot)!, "TestResults", "screens")).FullName;
+        var figures = new List<string>();
         var paths = WindowThread.Run(() =>
         {
             var list = new List<string>();
@@ -43,6 +44,12 @@ public sealed class BlockScreensWindowTests : IDisposable
             {
                 for (int i = 0; i < 2400 && !done(); i++) Assert.True(host.Step());
                 Assert.True(done(), what);
+            }
+            (System.Numerics.Vector2, System.Numerics.Vector2) Rect(GameObject go)
+            {
+                Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+                Assert.True(go.GetComponent<RectTransform>()!.GetScreenCorners(c));
+                return (System.Numerics.Vector2.Min(c[0], c[2]), System.Numerics.Vector2.Max(c[0], c[2]));
             }
             void Take(string name)
             {
@@ -111,13 +118,44 @@ public sealed class BlockScreensWindowTests : IDisposable
             victory.OnHome();
             Until(() => ads.Current is null, "the test ad did not end");
             Assert.True(RateDialog.Instance!.IsVisible);
-            RateDialog.Instance.OnStar(2);
+            var rate = RateDialog.Instance;
+            // Before a choice every star reads as empty, unlike a chosen one, and each stands out
+            // from the panel by its outline.
+            Frames(2);
+            Take("rate-fresh");
+            var fresh = Pixels.Load(list[^1]);
+            double Centre(Pixels image, int star)
+            {
+                var (min, max) = Rect(rate.Stars[star].GameObject);
+                return Contrast.Luminance(image.AtScreen((min.X + max.X) / 2, (min.Y + max.Y) / 2));
+            }
+            for (int i = 0; i < rate.Stars.Length; i++)
+            {
+                var (min, max) = Rect(rate.Stars[i].GameObject);
+                figures.Add($"rate-fresh: unchosen star {i + 1} {Contrast.Of(fresh, Contrast.Kind.Ink, min, max):0.0}:1");
+            }
+            rate.OnStar(2);
             Frames(2);
             Take("rate");
-            RateDialog.Instance.OnClose();
+            var chosen = Pixels.Load(list[^1]);
+            for (int i = 0; i < rate.Stars.Length; i++)
+            {
+                double lit = Contrast.Ratio(Centre(chosen, 0), Centre(fresh, i));
+                Assert.True(lit >= 3, $"star {i + 1} before a choice looks like a chosen one ({lit:0.0}:1 apart)");
+                figures.Add($"rate-fresh: star {i + 1} apart from a chosen star {lit:0.0}:1");
+            }
+            foreach (var (what, i) in new[] { ("chosen star 3", 2), ("unchosen star 4", 3) })
+            {
+                var (min, max) = Rect(rate.Stars[i].GameObject);
+                figures.Add($"rate: {what} {Contrast.Of(chosen, Contrast.Kind.Ink, min, max):0.0}:1");
+            }
+            rate.OnClose();
             return list;
         });
-        Assert.Equal(9, paths.Count);
+        Assert.Equal(10, paths.Count);
+        File.WriteAllLines(Path.Combine(shots, $"contrast-block-{width}x{height}.txt"), figures);
+        var low = figures.Where(f => double.Parse(f[(f.LastIndexOf(' ') + 1)..^2], System.Globalization.CultureInfo.InvariantCulture) < 3).ToList();
+        Assert.True(low.Count == 0, "below 3:1: " + string.Join("; ", low));
         foreach (var path in paths)
         {
             var image = Pixels.Load(path);

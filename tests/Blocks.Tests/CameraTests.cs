@@ -10,8 +10,9 @@ public sealed class OrbitFixture : IDisposable
     public OrbitCamera Orbit => Game.World.OrbitCamera!;
     public readonly Transform Target;
 
-    public OrbitFixture(float distance = 28, Vector3? center = null)
+    public OrbitFixture(float distance = 28, Vector3? center = null, Action<OrbitCamera>? authored = null)
     {
+        authored?.Invoke(Orbit);
         Target = new GameObject("Center").Transform;
         Target.Position = center ?? Vector3.Zero;
         // The building pose, as the world controller restores it for a level.
@@ -107,6 +108,37 @@ public class OrbitCameraTests
         Assert.Equal(after, o.Orbit.Distance, 3);
     }
 
+    [Theory]
+    // authored DistanceMin, DistanceMax, VerticalAngleMin, VerticalAngleMax; the error logged at the preview
+    [InlineData(20f, 20f, 10f, 80f, "does not zoom")]
+    [InlineData(30f, 20f, 10f, 80f, "does not zoom")]
+    [InlineData(15f, 35f, 60f, 20f, "does not tilt")]
+    public void An_empty_zoom_range_or_an_inverted_pitch_range_is_reported_and_the_camera_stays_finite(float min, float max, float pitchMin, float pitchMax, string says)
+    {
+        var errors = new List<string>();
+        void Collect(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
+        Log.LineWritten += Collect;
+        try
+        {
+            using var o = new OrbitFixture(authored: c => (c.DistanceMin, c.DistanceMax, c.VerticalAngleMin, c.VerticalAngleMax) = (min, max, pitchMin, pitchMax)).Orbiting();
+            float pitch = o.Orbit.AngleVertical;
+            for (int i = 0; i < 10; i++)
+            {
+                o.Orbit.ZoomDelta(0.1f);
+                o.Orbit.Rotate(0.05f, 0.1f);
+                o.Game.Host.Step();
+            }
+            o.Game.Host.Step(60);
+            var at = o.Game.Camera.Transform.Position;
+            Assert.True(float.IsFinite(at.X) && float.IsFinite(at.Y) && float.IsFinite(at.Z), $"camera at {at}");
+            Assert.Equal(90f, o.Orbit.AngleHorizontal, 2);
+            if (says == "does not zoom") Assert.Equal(28f, o.Orbit.Distance);
+            else Assert.Equal(pitch, o.Orbit.AngleVertical);
+        }
+        finally { Log.LineWritten -= Collect; }
+        Assert.Single(errors, e => e.Contains(says));
+    }
+
     [Fact]
     public void Pan_and_height_keep_the_look_at_point_inside_the_preview_box()
     {
@@ -198,12 +230,15 @@ public class TouchControlTests
         float h = o.Orbit.AngleHorizontal;
         c.OnDrag(Event(1, new Vector2(350, 300), new Vector2(50, 0)));
         Assert.Equal(h, o.Orbit.AngleHorizontal);
-        Assert.True(o.Orbit.Zoom > zoom, "fingers that close zoom out");
+        // Finger 1 moves 50 pixels away from finger 0 (at 100 + w / 4): spreading zooms in, by this movement alone.
+        Assert.Equal(zoom - 50 / w, o.Orbit.Zoom, 4);
         c.OnDrag(Event(2, new Vector2(500, 300), new Vector2(100, 0)));
         c.OnPointerUp(Event(2, new Vector2(500, 300), default));
         Assert.Equal(2, c.TrackedPointers);
         c.OnPointerUp(Event(1, new Vector2(350, 300), default));
         Assert.Equal(1, c.TrackedPointers);
+        // From the next frame on, the finger left turns the orbit alone.
+        o.Game.Host.Step();
         c.OnDrag(Event(0, new Vector2(100, 300), new Vector2(-w / 4, 0)));
         Assert.Equal(MathUtils.ClampAngle(h - 45), o.Orbit.AngleHorizontal, 2);
         var e = Event(0, default, default);

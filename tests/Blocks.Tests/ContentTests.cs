@@ -142,6 +142,58 @@ public class ModelCheckTests
         else Assert.Contains(problems, p => p.Contains(message, StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, string> Breaks => new()
+    {
+        { "sound", "" },
+        { "count", "the level list shows 95" },
+        { "out of view", "outside the building camera's view" },
+        { "floating", "floats: neither the lawn nor a part lies under it" },
+        { "two in one place", "share a place" },
+        { "under the lawn", "lies under the lawn" },
+        { "on an edge", "touches the parts under it only along an edge" },
+        { "on a later group", "rests only on group 'Roof', which may open after its own" },
+        { "untakeable", "opens with no part the player can take left to hold its identity 'Round_gray'" },
+    };
+
+    /// <summary>A break put into the level scene of the farm as it loads (the model before set-up), then the check run on it.</summary>
+    [Theory]
+    [MemberData(nameof(Breaks))]
+    public void A_break_put_into_a_copy_of_a_real_model_is_caught(string brk, string message)
+    {
+        using var f = new BlockGameFixture();
+        var view = BuildingView.Of(f.World);
+        SceneManager.LoadScene(2 + 2);
+        f.Host.Step();
+        var model = Component.FindObjectsOfType<BlockScene>(true).Single();
+        var groups = model.GetComponentsInChildren<BlockGroup>(true);
+        BlockPart Part(string group, Func<BlockPart, bool> which) =>
+            groups.Single(g => g.GameObject.Name == group).GetComponentsInChildren<BlockPart>(true).First(which);
+        int expected = ConfigData.PiecesCount[2];
+        switch (brk)
+        {
+            case "count": expected++; break;
+            case "out of view": Part("Fence", _ => true).Transform.Position += new Vector3(30, 0, 0); break;
+            // A fence rail lifted a brick above the rail under it.
+            case "floating": Part("Fence", p => p.Order == 0).Transform.Position += Vector3.UnitY; break;
+            // The first silo round moved onto the second.
+            case "two in one place":
+            {
+                var rounds = groups.Single(g => g.GameObject.Name == "Silo").GetComponentsInChildren<BlockPart>(true);
+                rounds[0].Transform.Position = rounds[1].Transform.Position;
+                break;
+            }
+            case "under the lawn": Part("Fence", p => p.Order == 1).Transform.Position -= Vector3.UnitY; break;
+            // A silo cone slid a brick back: it meets the round under it only at an edge.
+            case "on an edge": Part("Silo", p => p.GetComponent<MeshRenderer>()!.Mesh!.Name == Bricks.Cone).Transform.Position += new Vector3(0, 0, 1); break;
+            // A fence rail lifted onto the barn's roof, a group the fence does not wait for.
+            case "on a later group": Part("Fence", p => p.Order == 0).Transform.Position = new Vector3(-4.5f, 5.5f, 1); break;
+            case "untakeable": Part("Silo", p => p.Order == 4).GetComponent<BoxCollider>()!.Enabled = false; break;
+        }
+        var problems = ModelCheck.Check([model.Transform.Root.GameObject], expected, view);
+        if (message.Length == 0) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.Contains(message, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_scene_without_a_model_or_with_two_is_named()
     {

@@ -96,6 +96,7 @@ public class ProfileTests
         { "{\"Version\":2,\"Levels\":[{\"Completed\":true}],\"LastLevel\":-4,\"MaxLevel\":40}", 20, 0, 20, "MaxLevel 40" },
         { "{\"Version\":2,\"Levels\":[{\"Completed\":true},null],\"MaxLevel\":-1}", 20, 0, 0, "Levels had 2 of 20" },
         { "{\"Version\":2,\"Levels\":null}", 20, 0, 0, "Levels missing" },
+        { "{\"Version\":2,\"Levels\":[" + string.Join(",", Enumerable.Repeat("{\"Completed\":false}", 1000)) + "],\"MaxLevel\":2}", 20, 0, 2, "Levels had 1000 entries for 20 levels" },
     };
 
     [Theory]
@@ -109,6 +110,9 @@ public class ProfileTests
         Assert.Equal((levels, last, max), (p.Levels.Count, p.LastLevel, p.MaxLevel));
         Assert.All(p.Levels, l => Assert.NotNull(l));
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(logged, StringComparison.Ordinal));
+        // The next save writes the levels that exist, no more.
+        ProfileAPI.Save();
+        Assert.Equal(20, RecordJson.FromJson<ProfileData>(f.StoredJson).Levels.Count);
         // What the screens do with it next must hold: win the offered level, win every level.
         ProfileAPI.CompleteLevel(p.LastLevel);
         for (int i = 0; i < 20; i++) ProfileAPI.CompleteLevel(i);

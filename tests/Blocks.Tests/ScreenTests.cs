@@ -118,6 +118,20 @@ public class LevelSelectTests
     }
 
     [Fact]
+    public void Completed_levels_and_interstitials_stop_at_the_largest_number_instead_of_wrapping()
+    {
+        using var f = Screens.Started();
+        ConfigAPI.Data.RemoteConfig.AdBeforeLevel = 0;
+        var data = ProfileAPI.Data;
+        (data.CompletedLevels, data.AdInterstitial) = (int.MaxValue, int.MaxValue);
+        SelectLevelDialog.Instance!.LevelButtons[0].OnClick();
+        Assert.Single(Screens.Analytics.Events, e => e.Name == "video_ads_watch");
+        ProfileAPI.CompleteLevel(5);
+        Assert.True(data.Levels[5].Completed);
+        Assert.Equal((int.MaxValue, int.MaxValue), (data.CompletedLevels, data.AdInterstitial));
+    }
+
+    [Fact]
     public void With_no_interstitial_ready_the_level_still_loads_and_nothing_is_counted()
     {
         using var f = Screens.Started(LocalAdMode.NoFill);
@@ -198,6 +212,15 @@ public class HintButtonTests
         var watch = Screens.Analytics.Events.Single(e => e.Name == "video_ads_watch");
         Assert.Equal(("rewarded", "hint", "watched"), (watch["ad_type"], watch["placement"], watch["result"]));
         Assert.Equal((5, 1), (ProfileAPI.Data.Hints, ProfileAPI.Data.AdRewarded));
+        Assert.Equal(("x5", true, false), Look(hint));
+
+        // Out of hints again on the same visit: the placement was loaded again after the show, so another video refills them.
+        ProfileAPI.Data.Hints = 0;
+        hint.Setup();
+        f.Host.Step(2);
+        hint.OnClick();
+        Assert.False(NoVideoDialog.Instance!.IsVisible);
+        Assert.True(f.Host.StepUntil(() => ProfileAPI.Data.AdRewarded == 2, 120));
         Assert.Equal(("x5", true, false), Look(hint));
     }
 

@@ -22,12 +22,13 @@ public class AdAdapterTests
         Assert.True(ServiceHub.SecondAds.IsInitialized);
         Assert.True(ServiceHub.Social.IsInitialized);
 
-        // Per-placement loading: a placement shown is asked for again only when the list comes back.
+        // Per-placement loading: a placement shown is asked for again at its end, and when the list comes back.
         ads.ExpectsManualFinish = true;
         Assert.True(AdsManager.Instance!.ShowInterstitial());
+        Assert.False(ads.IsReady("video"));
         ads.Current!.Watch();
         f.Host.Step(3);
-        Assert.False(ads.IsReady("video"));
+        Assert.True(ads.IsReady("video"));
         f.World.LoadLevel(0);
         Assert.True(f.Host.StepUntil(() => f.World.OriginalScene is not null, 600));
         f.World.LoadMainMenu();
@@ -86,6 +87,22 @@ public class AdAdapterTests
         Vendor.OnAdFinished("rewardedVideo", ShowResult.Finished);
         f.Host.Step(60);
         Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void The_scatter_and_the_level_clock_stand_still_under_a_full_screen_ad()
+    {
+        using var f = Screens.Started(LocalAdMode.Manual);
+        Screens.Ads.ExpectsManualFinish = true;
+        f.World.LoadLevel(0);
+        Assert.True(f.Host.StepUntil(() => f.LooseParts().Count >= 3, 600));
+        Assert.True(AdsManager.Instance!.ShowInterstitial());
+        var before = (f.LooseParts().Count, Time.RealtimeSinceStartup, Time.FrameCount);
+        f.Host.Step(120);
+        Assert.Equal((before.Item1, before.Item2), (f.LooseParts().Count, Time.RealtimeSinceStartup));
+        Screens.Ads.Current!.Watch();
+        Assert.True(f.Host.StepUntil(() => f.LooseParts().Count > before.Item1, 10));
+        Assert.True(f.Host.StepUntil(() => f.World.Playing, 1200));
     }
 }
 

@@ -121,6 +121,54 @@ public class VictoryScreenTests
     }
 
     [Fact]
+    public void On_the_preview_the_wheel_zooms_and_a_pinch_takes_only_fresh_movement_and_ends_without_a_turn()
+    {
+        using var f = Screens.Started();
+        Screens.WinCodeModel(f, 0);
+        var victory = VictoryDialog.Instance!;
+        var orbit = f.World.OrbitCamera!;
+        Assert.True(f.Host.StepUntil(() => victory.Panel!.ActiveSelf && orbit.CurrentState == OrbitCamera.State.Handle, 600));
+        float w = Screen.Width, zoom = orbit.Zoom;
+        // Two wheel notches up bring the camera closer, one down takes it back by half.
+        f.Host.Engine.Input.Scroll(new System.Numerics.Vector2(0, 2));
+        f.Host.Step();
+        Assert.Equal(zoom - 2 * BlockCameraController.WheelZoom, orbit.Zoom, 4);
+        f.Host.Engine.Input.Scroll(new System.Numerics.Vector2(0, -1));
+        f.Host.Step();
+        Assert.Equal(zoom - BlockCameraController.WheelZoom, orbit.Zoom, 4);
+
+        // Two fingers 200 pixels apart over the free area; finger 0 closes 40 pixels in and rests,
+        // then finger 1 makes twenty small drags round it that keep the gap: only the 40 pixels zoom.
+        var a = new System.Numerics.Vector2(w / 2 - 100, Screen.Height / 2f);
+        var b = a + new System.Numerics.Vector2(200, 0);
+        f.Host.PointerDown(a, 0);
+        f.Host.PointerDown(b, 1);
+        f.Host.Step();
+        zoom = orbit.Zoom;
+        f.Host.PointerMove(a += new System.Numerics.Vector2(40, 0), 0);
+        f.Host.Step();
+        Assert.Equal(zoom + 40 / w, orbit.Zoom, 4);
+        for (int i = 1; i <= 20; i++)
+        {
+            float turn = i * 0.02f;
+            f.Host.PointerMove(a + 160 * new System.Numerics.Vector2(MathF.Cos(turn), MathF.Sin(turn)), 1);
+            f.Host.Step();
+        }
+        Assert.Equal(zoom + 40 / w, orbit.Zoom, 3);
+
+        // Both lifted in one frame while spreading: the spread zooms in, and the board does not turn.
+        float h = orbit.AngleHorizontal, v = orbit.AngleVertical;
+        zoom = orbit.Zoom;
+        var at1 = a + 160 * new System.Numerics.Vector2(MathF.Cos(0.4f), MathF.Sin(0.4f));
+        var away = System.Numerics.Vector2.Normalize(at1 - a) * 30;
+        f.Host.PointerUp(a - away, 0);
+        f.Host.PointerUp(at1 + away, 1);
+        f.Host.Step();
+        Assert.Equal((h, v), (orbit.AngleHorizontal, orbit.AngleVertical));
+        Assert.Equal(zoom - 60 / w, orbit.Zoom, 3);
+    }
+
+    [Fact]
     public void The_authored_tutorial_has_a_control_for_every_step()
     {
         using var f = Screens.Started();

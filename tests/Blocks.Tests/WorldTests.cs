@@ -26,6 +26,31 @@ public class WorldTests
     }
 
     [Fact]
+    public void A_level_that_fails_to_load_brings_the_list_back_out_of_the_fade()
+    {
+        var content = Directory.CreateTempSubdirectory("korvane-damaged-").FullName;
+        try
+        {
+            foreach (var dir in Directory.GetDirectories(BlockGameFixture.ContentRoot, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(BlockGameFixture.ContentRoot, content));
+            foreach (var file in Directory.GetFiles(BlockGameFixture.ContentRoot, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(BlockGameFixture.ContentRoot, content));
+            File.WriteAllText(Path.Combine(content, "block", "levels", "01_spa.json"), "{ \"objects\": [ ");
+            using var f = new BlockGameFixture(contentRoot: content);
+            for (int attempt = 0; attempt < 2; attempt++)
+            {
+                f.World.LoadLevel(0);
+                f.Host.StepSeconds(2f);
+                Assert.True(SelectLevelDialog.Instance!.IsVisible, "the list is back");
+                Assert.False(BlackDialog.Instance!.IsVisible, "the fade has gone");
+                Assert.False(f.World.Playing);
+            }
+            Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("01_spa"));
+            // The list works: the next level opens and plays.
+            f.LoadLevel(1);
+        }
+        finally { Directory.Delete(content, true); }
+    }
+
+    [Fact]
     public void The_play_button_of_the_level_list_opens_the_level_it_offers()
     {
         using var f = new BlockGameFixture();

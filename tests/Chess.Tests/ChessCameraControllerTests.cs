@@ -99,6 +99,33 @@ public sealed class ChessCameraControllerTests
         Assert.Equal(0.5f - 80 / w, rig.Camera.Zoom, 4);
     }
 
+    [Theory]
+    // Both fingers lifted in one frame while still moving, as the desktop's Ctrl-pinch and
+    // Shift-pan end: that frame's movement zooms and pans like the others, and nothing turns.
+    [InlineData("pan", 20f, 20f, 0f, -3 * 160 / W)]
+    [InlineData("spread", -10f, 10f, -80 / W, 0f)]
+    public void Two_fingers_lifted_together_while_moving_end_the_gesture_without_a_turn(string gesture, float step0, float step1, float zoom, float panX)
+    {
+        using var rig = new ChessRig(new ChessRig.Setup { Distance = 25, Yaw = 0, Pitch = 45 });
+        rig.Step(240);
+        Vector2 a = new(170, 480), b = new(370, 480), d0 = new(step0, 0), d1 = new(step1, 0);
+        Frame(rig, true, (0, a), (1, b));
+        for (int i = 0; i < 3; i++) Frame(rig, false, (0, a += d0), (1, b += d1));
+        rig.Host.PointerUp(a + d0, 0);
+        rig.Host.PointerUp(b + d1, 1);
+        rig.Step();
+        Assert.Empty(rig.Controller.Pointers);
+        Assert.True(MathF.Abs(rig.Camera.AngleHorizontal) < 1e-3f && MathF.Abs(rig.Camera.AngleVertical - 45) < 1e-3f,
+            $"{gesture}: the lift turned the board to {rig.Camera.AngleHorizontal}, {rig.Camera.AngleVertical}");
+        Assert.Equal(0.5f + zoom, rig.Camera.Zoom, 4);
+        Assert.Equal(panX, rig.Camera.TargetPosition.X, 4);
+        // The next touch is one finger again and turns the board.
+        rig.Host.PointerDown(Middle);
+        rig.Step();
+        Drag(rig, 0, Middle, new Vector2(15, 0), 9);
+        Assert.Equal(45, rig.Camera.AngleHorizontal, 3);
+    }
+
     [Fact]
     public void Of_two_fingers_the_one_left_rotates_and_a_third_finger_is_never_tracked()
     {

@@ -121,6 +121,26 @@ public sealed class ChessCameraTests
     }
 
     [Fact]
+    public void A_pitch_range_whose_lowest_angle_is_above_its_highest_is_reported_and_keeps_the_pitch_while_yaw_still_turns()
+    {
+        var errors = new List<string>();
+        void Collect(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
+        Log.LineWritten += Collect;
+        try
+        {
+            using var rig = new ChessRig(new ChessRig.Setup { VerticalAngleMin = 60, VerticalAngleMax = 20 }, withController: false);
+            float pitch = rig.Camera.AngleVertical;
+            for (int i = 0; i < 10; i++) { rig.Camera.Rotate(0.05f, 0.1f); rig.Step(); }
+            Assert.Equal(pitch, rig.Camera.AngleVertical);
+            Assert.Equal(90f, rig.Camera.AngleHorizontal, 2);
+            rig.Step(60);
+            Assert.True(float.IsFinite(rig.CameraTransform.Position.Length()), $"{rig.CameraTransform.Position}");
+        }
+        finally { Log.LineWritten -= Collect; }
+        Assert.Single(errors, e => e.Contains("does not tilt"));
+    }
+
+    [Fact]
     public void The_first_zoom_in_from_beyond_the_range_glides_in_to_the_far_limit()
     {
         using var rig = new ChessRig(new ChessRig.Setup { Distance = 50 }, withController: false);

@@ -20,6 +20,8 @@ public sealed class ChessRig : IDisposable
         public float Distance { get; init; } = 25;
         public float DistanceMin { get; init; } = 15;
         public float DistanceMax { get; init; } = 35;
+        public float VerticalAngleMin { get; init; } = 10;
+        public float VerticalAngleMax { get; init; } = 80;
         public int Width { get; init; } = 540;
         public int Height { get; init; } = 960;
     }
@@ -58,6 +60,8 @@ public sealed class ChessRig : IDisposable
         Camera.Distance = s.Distance;
         Camera.DistanceMin = s.DistanceMin;
         Camera.DistanceMax = s.DistanceMax;
+        Camera.VerticalAngleMin = s.VerticalAngleMin;
+        Camera.VerticalAngleMax = s.VerticalAngleMax;
 
         if (!withController) return;
         var canvas = new GameObject("Touch");

@@ -65,6 +65,45 @@ public class LifecycleTests : IDisposable
         Assert.Equal(new[] { "a.awake", "a.enable", "b.awake", "b.enable", "a.start", "b.start" }, Probe.Journal);
     }
 
+    /// <summary>Counts the module steps it gets.</summary>
+    private sealed class StepCount : EngineModule
+    {
+        public int Ui, Late;
+        public override void OnUiEvents() => Ui++;
+        public override void OnLateFrame() => Late++;
+    }
+
+    [Fact]
+    public void AHeldEngineRunsOnlyItsModulesUiAndLateStepsAndItsGameClocksStandStill()
+    {
+        static IEnumerator Seconds()
+        {
+            yield return Wait.RealSeconds(0.05f);
+            Probe.Journal.Add("r.after");
+        }
+        Run(() => { var p = Make("a"); p.Routine = Seconds; });
+        var host = _host!;
+        var modules = host.Engine.Module<StepCount>();
+        host.Step();
+        Probe.Journal.Clear();
+        var t = host.Engine.Time;
+        var before = (t.Time, t.UnscaledTime, t.RealtimeSinceStartup, t.FixedTime);
+        host.Engine.IsHeld = true;
+        host.Step(30);
+        Assert.Empty(Probe.Journal);
+        Assert.Equal((31, 31), (modules.Ui, modules.Late));
+        Assert.Equal(before, (t.Time, t.UnscaledTime, t.RealtimeSinceStartup, t.FixedTime));
+        Assert.Equal(0f, t.UnscaledDeltaTime);
+        Assert.True(t.HostRealtime - before.RealtimeSinceStartup > 0.49, "the host's clock runs on under the hold");
+        // Let go: the game goes on from where it stood, the routine's half second of waiting not yet over.
+        host.Engine.IsHeld = false;
+        host.Step();
+        Assert.Equal(["a.fixed", "a.update", "a.late"], Probe.Journal);
+        Assert.Equal(before.RealtimeSinceStartup + HeadlessHost.FrameTime, t.RealtimeSinceStartup, 4);
+        host.Step(3);
+        Assert.Contains("r.after", Probe.Journal);
+    }
+
     [Fact]
     public void FrameOrderIsPhysicsThenUpdateThenRoutinesThenLate()
     {
@@ -116,6 +155,39 @@ public class LifecycleTests : IDisposable
         late.GameObject.SetActive(false);
         _host.Step(3);
         Assert.Equal(4, ticks);
+    }
+
+    [Fact]
+    public void ASceneThatFailsToBuildIsTakenAwayAndTheGameIsTold()
+    {
+        // Scene 1 throws half-way through making its objects.
+        Run(() => Make("menu"),
+            () => { Make("half"); Make("child", Make("root").Transform); throw new InvalidOperationException("a broken part"); });
+        var failed = new List<int>();
+        void Heard(int index) => failed.Add(index);
+        SceneManager.SceneLoadFailed += Heard;
+        int loaded = 0;
+        void Loaded(SceneHandle s) => loaded++;
+        SceneManager.SceneLoaded += Loaded;
+        try
+        {
+            Probe.Journal.Clear();
+            SceneManager.LoadScene(1);
+            _host!.Step(2);
+            Assert.Equal(new[] { 1 }, failed);
+            Assert.Equal(0, loaded);
+            // The old scene went as in any load; none of the half-made objects got a step or stays.
+            Assert.Equal(new[] { "menu.disable", "menu.destroy" }, Probe.Journal.Where(j => !j.EndsWith(".update") && !j.EndsWith(".late")));
+            Assert.Empty(Engine.Require().RootObjects());
+            Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("scene 1") && l.Text.Contains("a broken part"));
+
+            // The next load works as usual.
+            SceneManager.LoadScene(0);
+            _host.Step();
+            Assert.Equal(1, loaded);
+            Assert.Single(Engine.Require().RootObjects());
+        }
+        finally { SceneManager.SceneLoadFailed -= Heard; SceneManager.SceneLoaded -= Loaded; }
     }
 
     [Fact]

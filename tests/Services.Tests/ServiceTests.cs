@@ -263,8 +263,8 @@ public class ServiceTests : IDisposable
         analytics.LogEvent("video_ads_started", new EventParameters { { "ad_type", "rewarded" }, { "placement", "unlock_mode" }, { "connection", "true" } });
         Assert.False(File.Exists(file));
         analytics.Flush();
-        ServiceHub.GameAnalytics.Initialize();
-        ServiceHub.GameAnalytics.ProgressionEvent(ProgressionStatus.Complete, "2", "6", "win", 0);
+        ServiceHub.ProgressionAnalytics.Initialize();
+        ServiceHub.ProgressionAnalytics.ProgressionEvent(ProgressionStatus.Complete, "2", "6", "win", 0);
         analytics.LogEvent("level_finish", new EventParameters { { "result", "win" } });
         _host.Dispose(); // the end of the run flushes what is still buffered
 

@@ -84,10 +84,28 @@ public sealed class AppTests : IDisposable
         var path = Path.Combine(_dir, name);
         var err = new StringWriter();
         var data = Path.Combine(_dir, "data");
-        Assert.Equal(KorvaneApp.ExitUsage, KorvaneApp.Run([option, path, "--data-dir", data], TextWriter.Null, err));
+        // A frame limit, so a broken check fails the test rather than leaving a window open for good.
+        Assert.Equal(KorvaneApp.ExitUsage, KorvaneApp.Run([option, path, "--frames", "1", "--data-dir", data], TextWriter.Null, err));
         Assert.Contains(string.Format(message, path, Path.GetDirectoryName(path)), err.ToString());
         Assert.False(Directory.Exists(Path.Combine(_dir, "missing")), "a missing screenshot folder was created");
         Assert.False(Directory.Exists(data), "the game started");
+    }
+
+    [Theory]
+    // A file where the data folder, or a folder above it, would be: the usual usage message, exit 2.
+    [InlineData("afile", "the data folder '{0}' is a file, not a folder")]
+    [InlineData("afile/data", "the data folder '{0}' cannot be made: '{1}' is a file, not a folder")]
+    [InlineData("afile/deeper/data", "the data folder '{0}' cannot be made: '{1}' is a file, not a folder")]
+    public void A_data_folder_blocked_by_a_file_is_refused_with_the_usual_message(string name, string message)
+    {
+        var file = Path.Combine(_dir, "afile");
+        File.WriteAllText(file, "not a folder");
+        var data = Path.Combine(_dir, name);
+        var err = new StringWriter();
+        Assert.Equal(KorvaneApp.ExitUsage, KorvaneApp.Run(["--headless", "--frames", "1", "--data-dir", data], TextWriter.Null, err));
+        var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal([$"korvane: {string.Format(message, data, file)}", $"try '{KorvaneApp.Command} --help'"], lines);
+        Assert.Equal("not a folder", File.ReadAllText(file));
     }
 
     [Theory]
@@ -135,6 +153,28 @@ public sealed class AppTests : IDisposable
         var e = Assert.Throws<UsageException>(() => ScriptedInput.Parse(json, "taps.json"));
         Assert.Contains("input file 'taps.json'", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    // a damaged second event: its frame or id is no number
+    [InlineData("\"frame\":null", "\"frame\" must be a whole number")]
+    [InlineData("\"frame\":\"10\"", "\"frame\" must be a whole number")]
+    [InlineData("\"frame\":[10]", "\"frame\" must be a whole number")]
+    [InlineData("\"frame\":{}", "\"frame\" must be a whole number")]
+    [InlineData("\"frame\":true,\"id\":0", "\"frame\" must be a whole number")]
+    [InlineData("\"frame\":2,\"id\":null", "\"id\" must be a whole number from 0 to 9")]
+    [InlineData("\"frame\":2,\"id\":\"1\"", "\"id\" must be a whole number from 0 to 9")]
+    [InlineData("\"frame\":2,\"id\":[1]", "\"id\" must be a whole number from 0 to 9")]
+    [InlineData("\"frame\":2,\"id\":false", "\"id\" must be a whole number from 0 to 9")]
+    public void An_input_event_whose_frame_or_id_is_no_number_stops_the_run_naming_the_event(string fields, string expected)
+    {
+        var input = Path.Combine(_dir, "taps.json");
+        File.WriteAllText(input, $$"""[{"frame":1,"kind":"down","x":1,"y":2},{{{fields}},"kind":"up","x":1,"y":2}]""");
+        var err = new StringWriter();
+        var data = Path.Combine(_dir, "data");
+        Assert.Equal(KorvaneApp.ExitUsage, KorvaneApp.Run(["--headless", "--frames", "1", "--input", input, "--data-dir", data], TextWriter.Null, err));
+        Assert.Contains($"input file '{input}': event 1: {expected}", err.ToString());
+        Assert.DoesNotContain("   at ", err.ToString());
     }
 
     [Fact]
@@ -216,6 +256,7 @@ public sealed class AppTests : IDisposable
         Assert.Equal(0, KorvaneApp.Run(["--help"], output, TextWriter.Null));
         foreach (var option in new[] { "--game", "--headless", "--frames", "--input", "--screenshot", "--data-dir", "--device", "--seed", "--ads", "--level-scene" })
             Assert.Contains(option, output.ToString());
+        Assert.Contains("x and y in screen pixels from the bottom-left corner", output.ToString());
     }
 
     [Theory]

@@ -45,6 +45,11 @@ public sealed class BallMenusWindowTests : IDisposable
             menu.Show();
             Frames(2);
             Take("menu-waiting", Mark(Mode(0)), Mark(Mode(2)), Mark(Child(menu, "Skins")));
+            window.Measure("mode title", menu.ModeButtons.Single(b => b.Mode == 2).Title!.GameObject);
+            window.Measure("watch video", menu.ModeButtons.Single(b => b.Mode == 2).Message!.GameObject);
+            window.Measure("videos watched", menu.ModeButtons.Single(b => b.Mode == 2).AdCount!.GameObject);
+            window.Measure("SKINS button", Child(menu, "Skins/Caption"));
+            window.Measure("OPTIONS button", Child(menu, "Options/Caption"));
             fight.ModeState = ModeState.Unlocked;
             ProfileAPI.Data.PlayerName = "WWWWWWWWWWWWWWWW";
             menu.Show();
@@ -74,6 +79,8 @@ public sealed class BallMenusWindowTests : IDisposable
             window.Until(() => shop.IsVisible && !BlackDialog.Instance!.IsVisible, "the skin shop did not open");
             Frames(20); // the ball's first bounces
             Take("skin-shop", Mark(shop.BallButtons[1].BuyButton!.GameObject), Mark(shop.BallButtons[0].UseButton!.GameObject));
+            window.Measure("SKINS title", Child(shop, "Title"));
+            window.Measure("buy price", shop.BallButtons[1].BuyButtonCost!.GameObject);
             shop.OnBuyBall(1);
             Frames(40);
             Take("skin-shop-bought", Mark(shop.BallButtons[2].BuyButton!.GameObject), Mark(shop.BallButtons[1].UseButton!.GameObject));
@@ -89,6 +96,9 @@ public sealed class BallMenusWindowTests : IDisposable
             rate.OnStar(2);
             Frames(2);
             Take("rate", Mark(Child(rate, "Panel/Rate")), Mark(Child(rate, "Panel/Later")));
+            window.Measure("chosen star", Child(rate, "Panel/Star 1"));
+            window.Measure("unchosen star", Child(rate, "Panel/Star 5"));
+            window.Measure("rate", Child(rate, "Panel/Rate/Caption"));
             rate.OnClose();
 
             NoVideoDialog.Instance!.Show();
@@ -102,6 +112,6 @@ public sealed class BallMenusWindowTests : IDisposable
             return window.Shots;
         });
         Assert.Equal(10, shots.Count);
-        Check(shots, width, height);
+        Check(shots, width, height, "ball-menus");
     }
 }

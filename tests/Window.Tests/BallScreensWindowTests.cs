@@ -64,6 +64,18 @@ public sealed class BallScreensWindowTests : IDisposable
             Frames(5);
             var world = WorldDialog.Instance!;
             Take("play-kicks", Mark(Child(world, "Pause")));
+            window.Measure("kick pad on the sky", world.BallControl!.GameObject, Contrast.Kind.Edge);
+            window.Measure("kicks left", world.LimitedKicksPanel!.LimitedKicksCaption!.GameObject);
+            window.Measure("pause", Child(world, "Pause/Caption"));
+            window.Plain("kicks panel", world.LimitedKicksPanel.GameObject);
+            window.Plain("gems panel", world.GemsPanel!.GameObject);
+            window.Plain("pause button", Child(world, "Pause"));
+            // A tap's flash on the pad, the frame after the tap: seen against the sky.
+            var flash = world.BallControl.TapFlashes[0];
+            flash.Play(new Vector2(0, -0.4f * world.BallControl.RT!.SizeDelta.X));
+            Frames(1);
+            Take("play-tap-flash", Mark(Child(world, "Pause")));
+            window.Measure("tap flash on the sky", flash.GameObject, Contrast.Kind.Edge);
 
             world.Pause();
             Frames(3);
@@ -79,11 +91,23 @@ public sealed class BallScreensWindowTests : IDisposable
             GameAPI.Instance.Ball!.CollectGem();
             Frames(2);
             Take("play-lifetime-coins", Mark(Child(world, "Pause")));
+            window.Plain("time panel", world.LifetimerPanel!.GameObject);
+            window.Plain("coins panel", world.CoinsPanel!.GameObject);
             GameAPI.Instance.Ball!.Win();
             var victory = VictoryDialog.Instance!;
             Until(() => victory.ButtonPanel!.ActiveInHierarchy && victory.StageAnimator is { IsPlaying: false }, "the victory screen's buttons did not come");
             Assert.True(victory.RewardButton!.GameObject.ActiveInHierarchy);
             Take("victory", Mark(Child(victory, "Buttons/Next")), Mark(victory.RewardButton.GameObject));
+            window.Measure("watch a video", Child(victory, "Reward/Video"));
+            // Readable at a glance on either device: drawn at least 18 pixels to the em.
+            var ui = new UiDrawList();
+            host.Engine.Module<UiModule>().CollectUi(ui);
+            float videoPx = ui.Commands.Single(c => c.Kind == UiDrawKind.Text && c.Text == "watch a video").FontSize;
+            Assert.True(videoPx >= 18, $"'watch a video' is drawn {videoPx:0.0} pixels to the em");
+            window.Measure("bonus gems", Child(victory, "Reward/Gems"));
+            window.Measure("next", Child(victory, "Buttons/Next/Caption"));
+            window.Measure("restart", Child(victory, "Buttons/Restart/Caption"));
+            window.Measure("menu", Child(victory, "Buttons/Menu/Caption"));
 
             Load(2);
             Take("play-cooldown", Mark(Child(world, "Pause")));
@@ -91,6 +115,17 @@ public sealed class BallScreensWindowTests : IDisposable
             // The first duel arena: the score, the banner and the two names.
             Load(0, (int)GameModeType.Fight);
             Take("play-duel", Mark(Child(world, "Pause")));
+            window.Measure("duel score", world.ScorePanel!.ScorePlayer!.GameObject);
+            window.Plain("score panel", world.ScorePanel.GameObject);
+            window.Measure("kick pad in the arena", world.BallControl!.GameObject, Contrast.Kind.Edge);
+
+            // The survival tutorial over its level, pointing at the kick pad with its arrow.
+            data.Tutorials[(int)GameModeType.Survival] = false;
+            Load(0, (int)GameModeType.Survival);
+            Assert.True(tutorial.IsVisible && world.TutorialArrow!.ActiveInHierarchy);
+            Take("tutorial-survival");
+            window.Measure("tutorial arrow", world.TutorialArrow);
+            tutorial.OnOk();
 
             // The test ad over everything, with Skip on a rewarded video.
             Frames(2);
@@ -102,7 +137,7 @@ public sealed class BallScreensWindowTests : IDisposable
             Frames(2);
             return list;
         });
-        Assert.Equal(9, shots.Count);
-        BallScreens.Check(shots, width, height);
+        Assert.Equal(11, shots.Count);
+        BallScreens.Check(shots, width, height, "ball-screens");
     }
 }

@@ -98,6 +98,32 @@ public sealed class HostLoopTests : IDisposable
     }
 
     [SkippableFact]
+    public void In_a_landscape_window_a_click_counts_from_the_portrait_areas_bottom_left()
+    {
+        WindowThread.RequireDisplay();
+        using var fake = FakeInput.TryOpen();
+        Skip.If(fake is null, "the display has no test extension to click with");
+        var (seen, screen) = WindowThread.Run(() =>
+        {
+            using var host = new DesktopHost(new CodeSceneSource().Add("t", () => new GameObject("log").AddComponent<TouchLog>()), Settings(), new DesktopHostOptions { Width = 900, Height = 600 });
+            host.Start();
+            Raylib_cs.Raylib.SetWindowPosition(0, 32);
+            for (int i = 0; i < 3; i++) Assert.True(host.Step());
+            var corner = Raylib_cs.Raylib.GetWindowPosition();
+            // 100 pixels into the 338-pixel area that starts 281 pixels from the window's left edge.
+            fake!.MoveTo((int)corner.X + 281 + 100, (int)corner.Y + 200);
+            for (int i = 0; i < 3; i++) Assert.True(host.Step());
+            fake.Clicks(1);
+            var log = Component.FindObjectOfType<TouchLog>()!;
+            for (int i = 0; i < 30 && log.Seen.Count < 2; i++) Assert.True(host.Step());
+            return (log.Seen.ToArray(), (host.Engine.Screen.Width, host.Engine.Screen.Height));
+        });
+        Assert.Equal((338, 600), screen);
+        Assert.Equal([TouchPhase.Began, TouchPhase.Ended], seen.Select(s => s.Phase));
+        Assert.All(seen, s => Assert.Equal(new System.Numerics.Vector2(100, 600 - 200), s.Position));
+    }
+
+    [SkippableFact]
     public void A_window_opening_beside_it_does_not_stop_the_game()
     {
         WindowThread.RequireDisplay();

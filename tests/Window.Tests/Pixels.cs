@@ -62,3 +62,64 @@ public static class Checkout
     /// <summary>TestResults/screens at the top of the checkout.</summary>
     public static string Screens => Directory.CreateDirectory(Path.Combine(Root, "TestResults", "screens")).FullName;
 }
+
+/// <summary>
+/// Contrast read from a screenshot as the accessibility guidelines define it: the ratio
+/// (L1 + 0.05) / (L2 + 0.05) of the relative luminances of two colours, lighter over darker.
+/// </summary>
+public static class Contrast
+{
+    public enum Kind
+    {
+        /// <summary>Text or a symbol in its rectangle: the ink (the pixels farthest from the backdrop) against the backdrop (the rectangle's median).</summary>
+        Ink,
+        /// <summary>A round control against what is around it: its rim against the band just outside its rectangle.</summary>
+        Edge,
+    }
+
+    public static double Luminance((byte R, byte G, byte B) c)
+    {
+        static double Lin(byte v) { double s = v / 255.0; return s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4); }
+        return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+    }
+
+    public static double Ratio(double a, double b) => (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+
+    /// <summary>The contrast of an element whose screen rectangle (bottom-left origin) runs from min to max.</summary>
+    public static double Of(Pixels image, Kind kind, System.Numerics.Vector2 min, System.Numerics.Vector2 max) =>
+        kind == Kind.Ink ? InkOf(image, min, max) : EdgeOf(image, min, max);
+
+    private static double InkOf(Pixels image, System.Numerics.Vector2 min, System.Numerics.Vector2 max)
+    {
+        var lum = new List<double>();
+        for (int y = (int)MathF.Ceiling(min.Y); y < (int)max.Y; y++)
+            for (int x = (int)MathF.Ceiling(min.X); x < (int)max.X; x++)
+                lum.Add(Luminance(image.AtScreen(x, y)));
+        if (lum.Count == 0) return 0;
+        lum.Sort();
+        double backdrop = lum[lum.Count / 2];
+        var ratios = lum.Select(l => Ratio(l, backdrop)).OrderByDescending(r => r).ToList();
+        return ratios[ratios.Count / 200]; // the ink's solid core, past its smoothed edges
+    }
+
+    private static double EdgeOf(Pixels image, System.Numerics.Vector2 min, System.Numerics.Vector2 max)
+    {
+        var c = (min + max) / 2;
+        var half = (max - min) / 2;
+        var rim = new List<double>();
+        var around = new List<double>();
+        for (int y = (int)(c.Y - half.Y * 1.25f); y <= (int)(c.Y + half.Y * 1.25f); y++)
+            for (int x = (int)(c.X - half.X * 1.25f); x <= (int)(c.X + half.X * 1.25f); x++)
+            {
+                if (x < 0 || y < 0 || x >= image.Width || y >= image.Height) continue;
+                float dx = (x - c.X) / half.X, dy = (y - c.Y) / half.Y, d = MathF.Sqrt(dx * dx + dy * dy);
+                if (d is >= 0.8f and <= 0.98f) rim.Add(Luminance(image.AtScreen(x, y)));
+                else if (d is >= 1.06f and <= 1.2f) around.Add(Luminance(image.AtScreen(x, y)));
+            }
+        if (rim.Count == 0 || around.Count == 0) return 0;
+        around.Sort();
+        double backdrop = around[around.Count / 2];
+        var ratios = rim.Select(l => Ratio(l, backdrop)).OrderByDescending(r => r).ToList();
+        return ratios[ratios.Count / 10];
+    }
+}

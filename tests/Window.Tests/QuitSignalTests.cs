@@ -39,6 +39,8 @@ public sealed partial class QuitSignalTests : IDisposable
             Thread.Sleep(50);
         }
         Thread.Sleep(300);
+        Skip.If(signal == 2 && process.IgnoresSigint,
+            "the app has SIGINT ignored, inherited from a test runner started in the background, and this system's env cannot reset it (no --default-signal)");
         File.Delete(prefs);
         Assert.Equal(0, Kill(app.Id, signal));
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "the app did not quit within 30 s of the signal");
@@ -47,5 +49,32 @@ public sealed partial class QuitSignalTests : IDisposable
         var text = File.ReadAllText(log);
         Assert.Contains($"{name} received: quitting", text);
         Assert.Contains(window ? "frames per second" : "frames headless", text);
+    }
+
+    [SkippableFact]
+    public void A_window_run_without_a_frame_count_ended_by_a_signal_saves_its_last_frame()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "signals are sent with the system's kill call");
+        WindowThread.RequireDisplay();
+        var data = Path.Combine(_dir, "data");
+        var log = Path.Combine(data, "korvane.log");
+        var shot = Path.Combine(_dir, "last.png");
+        using var process = new AppProcess(["--game", "chess", "--screenshot", shot, "--data-dir", data]);
+        var app = process.Process;
+        var clock = Stopwatch.StartNew();
+        while (!(File.Exists(log) && File.ReadAllText(log).Contains("korvane: chess")))
+        {
+            if (app.HasExited) Assert.Fail($"the app ended before it was signalled: {process.Errors}");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the app did not start within a minute");
+            Thread.Sleep(50);
+        }
+        Thread.Sleep(1000);
+        Assert.Equal(0, Kill(app.Id, 15));
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "the app did not quit within 30 s of the signal");
+        Assert.True(app.ExitCode == 0, process.Errors);
+        Assert.Contains($"screenshot saved to {shot}", File.ReadAllText(log));
+        var image = Pixels.Load(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.True(image.DistinctColours > 30, "the saved frame is nearly blank");
     }
 }

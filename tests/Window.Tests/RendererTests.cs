@@ -126,6 +126,51 @@ public sealed class RendererTests : IDisposable
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("mesh 'broken' not drawn"));
     }
 
+    /// <summary>
+    /// A restricted zone three times the height one tiling step covers (y scale 0.6) writes 4.5
+    /// texture repeats along its height: drawn, its stripe texture shows five strong stripes, the
+    /// zone's height spanning 4.5 of their periods. Shown ten times larger (under a parent scaled
+    /// 10), so the stripes are counted in pixels.
+    /// </summary>
+    [SkippableFact]
+    public void A_textured_surface_draws_the_tiling_its_material_sets()
+    {
+        WindowThread.RequireDisplay();
+        string path = Path.Combine(_dir, "zone.png");
+        var (column, top, bottom) = OnWindow(() =>
+        {
+            var scene = Scene(() =>
+            {
+                var parent = new GameObject("parent");
+                parent.Transform.LocalScale = new Vector3(10);
+                var go = new GameObject("zone");
+                go.Transform.SetParent(parent.Transform, false);
+                go.Transform.LocalScale = new Vector3(0.4f, 0.6f, 0.01f);
+                var r = go.AddComponent<MeshRenderer>();
+                r.Mesh = Mesh.Of(PrimitiveShape.Box);
+                r.Material = new Material { Color = Color.White, Unlit = true, Transparent = true, Texture = "ball/textures/zone_stripes.png" };
+                go.AddComponent<Korvane.Balls.RestrictedZone>();
+            });
+            using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = Checkout.Content });
+            host.Start();
+            host.Step();
+            Assert.True(host.Step(path));
+            Assert.Equal(new Color(1, 4.5f, 0, 0), GameObject.Find("zone")!.GetComponent<MeshRenderer>()!.Materials[0].GetColor(Material.TextureTiling));
+            var cam = Camera.Main!;
+            float t = cam.WorldToScreenPoint(new Vector3(0, 3, 0)).Y, b = cam.WorldToScreenPoint(new Vector3(0, -3, 0)).Y;
+            var image = Pixels.Load(path);
+            var col = Enumerable.Range(0, image.Height).Select(y => Pixels.Brightness(image.AtScreen(cam.WorldToScreenPoint(Vector3.Zero).X, y))).ToArray();
+            return (col, t, b);
+        });
+        // Rising edges of the strong stripes, bottom to top, inside the zone.
+        var starts = new List<int>();
+        for (int y = (int)bottom + 2; y < (int)top - 1; y++)
+            if (column[y] > 180 && column[y - 1] <= 180) starts.Add(y);
+        Assert.Equal(5, starts.Count);
+        float period = (starts[^1] - starts[0]) / 4f;
+        Assert.InRange((top - bottom) / period, 4.4f, 4.6f);
+    }
+
     [SkippableFact]
     public void Transparent_surfaces_blend_over_what_is_behind_them_and_nearer_opaque_ones_cover()
     {
@@ -219,6 +264,19 @@ public sealed class RendererTests : IDisposable
         else Assert.True(between < 10, $"{between} blended pixels with no multisampling");
     }
 
+    /// <summary>A camera looking down at a lit 10 x 10 floor at z 1 and the sun shining almost straight down onto it; gives the sun.</summary>
+    private static Light ShadowStage()
+    {
+        var cam = new GameObject("cam");
+        cam.Transform.Position = new Vector3(0, 6, -6);
+        cam.Transform.Rotation = EulerMath.FromEuler(40, 0, 0);
+        cam.AddComponent<Camera>().BackgroundColor = Backdrop;
+        var sun = new GameObject("light");
+        sun.Transform.Rotation = EulerMath.FromEuler(80, 0, 0);
+        Put("floor", Mesh.Of(PrimitiveShape.Plane), new(0, 0, 1), Vector3.One, new Color(0.8f, 0.8f, 0.8f), unlit: false);
+        return sun.AddComponent<Light>();
+    }
+
     /// <summary>
     /// A lit floor with a box standing above it, the light from above, drawn once per case in
     /// one window; where the box's shadow falls and where it does not.
@@ -232,14 +290,7 @@ public sealed class RendererTests : IDisposable
             MeshRenderer? box = null;
             var scene = new CodeSceneSource().Add("t", () =>
             {
-                var cam = new GameObject("cam");
-                cam.Transform.Position = new Vector3(0, 6, -6);
-                cam.Transform.Rotation = EulerMath.FromEuler(40, 0, 0);
-                cam.AddComponent<Camera>().BackgroundColor = Backdrop;
-                var sun = new GameObject("light");
-                sun.Transform.Rotation = EulerMath.FromEuler(80, 0, 0);
-                light = sun.AddComponent<Light>();
-                Put("floor", Mesh.Of(PrimitiveShape.Plane), new(0, 0, 1), Vector3.One, new Color(0.8f, 0.8f, 0.8f), unlit: false);
+                light = ShadowStage();
                 box = Put("box", Mesh.Of(PrimitiveShape.Box), new(0, 1.5f, 1), new Vector3(1.5f, 0.5f, 1.5f), new Color(0.9f, 0.3f, 0.2f), unlit: false);
             });
             using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir });
@@ -282,6 +333,63 @@ public sealed class RendererTests : IDisposable
         Assert.True(Pixels.Brightness(hard.Under) < 0.6f * Pixels.Brightness(hard.Open), $"hard shadow {hard.Under} against {hard.Open}");
         foreach (var (what, s) in new[] { ("quality off", off), ("light without shadows", lightOff), ("box not casting", noCaster) })
             Assert.True(Math.Abs(Pixels.Brightness(s.Under) - Pixels.Brightness(s.Open)) < 6, $"{what}: {s.Under} against {s.Open}");
+    }
+
+    [SkippableFact]
+    public void A_caster_moving_beside_a_still_one_takes_its_shadow_along_while_the_map_is_only_mended()
+    {
+        WindowThread.RequireDisplay();
+        OnWindow(() =>
+        {
+            MeshRenderer? moving = null;
+            var scene = new CodeSceneSource().Add("t", () =>
+            {
+                ShadowStage();
+                Put("still", Mesh.Of(PrimitiveShape.Box), new(2.5f, 1.5f, 1), new Vector3(1.5f, 0.5f, 1.5f), new Color(0.2f, 0.3f, 0.9f), unlit: false);
+                moving = Put("moving", Mesh.Of(PrimitiveShape.Box), new(-2.5f, 1.5f, 1), new Vector3(1.2f, 0.5f, 1.2f), new Color(0.9f, 0.3f, 0.2f), unlit: false);
+            });
+            using var host = new DesktopHost(scene, new EngineSettings { DataDir = _dir, ContentDir = _dir }, new DesktopHostOptions { FixedFrameTime = 1f / 60 });
+            host.Start();
+            host.Step();
+            host.Step();
+            long whole = host.Renderer.WholeShadowPasses, passes = host.Renderer.ShadowPasses;
+            // Steady steps to the middle, then it stops: the map foretold one step further is mended back.
+            for (int i = 1; i <= 10; i++)
+            {
+                moving!.Transform.Position = new Vector3(-2.5f + i * 0.25f, 1.5f, 1);
+                host.Step();
+            }
+            Assert.Equal(whole, host.Renderer.WholeShadowPasses);
+            Assert.True(host.Renderer.ShadowPasses - passes >= 10, "a moving caster mends the map every frame");
+            host.Step();
+            string path = Path.Combine(Checkout.Screens, "shadows-mended.png");
+            Assert.True(host.Step(path));
+            long settled = host.Renderer.ShadowPasses;
+            host.Step();
+            Assert.Equal(settled, host.Renderer.ShadowPasses);
+            var image = Pixels.Load(path);
+            var c = Camera.Main!;
+            float At(float x) { var p = c.WorldToScreenPoint(new Vector3(x, 0, 1)); return Pixels.Brightness(image.AtScreen(p.X, p.Y)); }
+            float open = At(-4.3f);
+            Assert.True(open > 150, $"open floor {open}");
+            Assert.True(At(2.5f) < 0.6f * open, $"the still caster keeps its shadow: {At(2.5f)} against {open}");
+            Assert.True(At(0f) < 0.6f * open, $"the moved caster's shadow lies under it: {At(0f)} against {open}");
+            foreach (var x in new[] { -2.5f, -1.3f, 1.15f })
+                Assert.True(At(x) > 0.9f * open, $"no shadow left where the caster stood or was foretold to go, at x {x}: {At(x)} against {open}");
+            // A row of casters more than the map held (more than it had room for), then none of them,
+            // while the other moves on: the map is drawn whole for each set.
+            var row = new GameObject("row");
+            for (int i = 0; i < 80; i++)
+                Put($"peg {i}", Mesh.Of(PrimitiveShape.Box), new(-4 + i * 0.1f, 0.3f, 5), new Vector3(0.05f), Color.White, unlit: false).Transform.SetParent(row.Transform, true);
+            for (int i = 1; i <= 6; i++)
+            {
+                moving!.Transform.Position = new Vector3(i * 0.1f, 1.5f, 1);
+                if (i == 4) row.SetActive(false);
+                host.Step();
+            }
+            Assert.Equal(whole + 2, host.Renderer.WholeShadowPasses);
+            return 0;
+        });
     }
 
     /// <summary>Three unit quads side by side along x, one submesh each.</summary>

@@ -111,13 +111,14 @@ public sealed class WindowTests : IDisposable
             using var host = new DesktopHost(PlaceholderScene.Source("ball"), Settings());
             host.Start();
             host.Step();
-            Raylib_cs.Raylib.SetWindowSize(400, 700);
+            // Narrower than 9:16, so the game's screen is the whole window (a wider one gets a portrait area).
+            Raylib_cs.Raylib.SetWindowSize(400, 720);
             for (int i = 0; i < 10 && host.Engine.Screen.Width != 400; i++) host.Step();
             Assert.True(host.Step(path));
             return (host.Engine.Screen.Width, host.Engine.Screen.Height, host.Engine.Screen.Dpi, Pixels.Load(path));
         });
-        Assert.Equal((400, 700), (w, h));
-        Assert.Equal((400, 700), (image.Width, image.Height));
+        Assert.Equal((400, 720), (w, h));
+        Assert.Equal((400, 720), (image.Width, image.Height));
         Assert.Equal(5.5f, MathF.Sqrt(w * w + h * h) / dpi, 3);
         Assert.True(image.DistinctColours > 50);
     }

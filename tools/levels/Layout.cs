@@ -6,8 +6,16 @@ namespace Korvane.Balls.Levels;
 /// <summary>One parametrised object kind of a layout's legend, placed by its letter in the map.</summary>
 public sealed record LegendEntry(char Letter, string Kind, string Sign, Dictionary<string, string> Values, int Line)
 {
-    public float Get(string key, float fallback) =>
-        Values.TryGetValue(key, out var v) ? float.Parse(v, CultureInfo.InvariantCulture) : fallback;
+    public float Get(string key, float fallback) => Values.TryGetValue(key, out var v) ? Checked(() => Layout.Num(v), $"{key}={v}") : fallback;
+
+    /// <summary>The whole number of a pick-up's sign (+N or -N; none is 0).</summary>
+    public int Amount() => Sign.Length == 0 ? 0 : Checked(() => Math.Abs(Layout.Whole(Sign, -Layout.MaxWhole, Layout.MaxWhole)), Sign);
+
+    private T Checked<T>(Func<T> read, string word)
+    {
+        try { return read(); }
+        catch (FormatException e) { throw new LayoutException($"line {Line}: legend '{Letter}': {e.Message} in '{word}'"); }
+    }
 
     public string Text(string key, string fallback) => Values.TryGetValue(key, out var v) ? v : fallback;
 }
@@ -157,7 +165,28 @@ public sealed class Layout
     private static T Enum<T>(string word) where T : struct, System.Enum =>
         System.Enum.TryParse<T>(word, false, out var v) && System.Enum.IsDefined(v) ? v : throw new FormatException($"'{word}' is no {typeof(T).Name}");
 
-    private static float Num(string word) => float.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture);
+    /// <summary>Numbers beyond this either way are no lengths, times or speeds a level can use.</summary>
+    public const float MaxNumber = 10000;
+    /// <summary>The finest step the level files keep (they are written to three decimals).</summary>
+    public const float Finest = 0.001f;
+    public const int MaxWhole = 10000;
+
+    /// <summary>A number a level can use: finite, within <see cref="MaxNumber"/>, and 0 or at least <see cref="Finest"/> in size.</summary>
+    internal static float Num(string word)
+    {
+        if (!float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out float v)) throw new FormatException($"'{word}' is not a number");
+        if (!float.IsFinite(v) || Math.Abs(v) > MaxNumber) throw new FormatException($"'{word}' is out of range (at most {MaxNumber} either way)");
+        if (v != 0 && Math.Abs(v) < Finest) throw new FormatException($"'{word}' is finer than {Finest.ToString(CultureInfo.InvariantCulture)}, the step level files keep");
+        return v;
+    }
+
+    /// <summary>A whole number from min to max.</summary>
+    internal static int Whole(string word, int min, int max)
+    {
+        if (!long.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v)) throw new FormatException($"'{word}' is not a whole number");
+        if (v < min || v > max) throw new FormatException($"'{word}' is out of range ({min} to {max})");
+        return (int)v;
+    }
 
     private void Header(string[] w, int line)
     {
@@ -170,9 +199,9 @@ public sealed class Layout
                 Direction = Enum<LevelDirection>(w[3]);
                 NotScrollable = w.Length > 4 && w[4] == "fixed";
                 break;
-            case "kicks": Kicks = int.Parse(w[1], CultureInfo.InvariantCulture); break;
+            case "kicks": Kicks = Whole(w[1], 0, MaxWhole); break;
             case "lifetime": Lifetime = Num(w[1]); break;
-            case "score": Score = int.Parse(w[1], CultureInfo.InvariantCulture); break;
+            case "score": Score = Whole(w[1], 0, MaxWhole); break;
             case "width": Width = Num(w[1]); break;
             case "origin": Origin = Num(w[1]); break;
             case "theme": Theme = w[1]; break;
@@ -180,7 +209,7 @@ public sealed class Layout
             case "bot":
                 BotBall = Enum<BallType>(w[1]);
                 BotName = Enum<AIBotName>(w[2]);
-                BotSkin = int.Parse(w[3], CultureInfo.InvariantCulture);
+                BotSkin = Whole(w[3], 0, MaxWhole);
                 break;
             case "items":
                 ScoreLook = Enum<ScoreEntityType>(w[1]);
@@ -191,7 +220,7 @@ public sealed class Layout
                 {
                     int x = d.IndexOf('x', StringComparison.Ordinal);
                     if (x < 0) Delays.Add(Num(d));
-                    else Delays.AddRange(Enumerable.Repeat(Num(d[..x]), int.Parse(d[(x + 1)..], CultureInfo.InvariantCulture)));
+                    else Delays.AddRange(Enumerable.Repeat(Num(d[..x]), Whole(d[(x + 1)..], 1, 1000)));
                 }
                 break;
             case "legend":

@@ -151,7 +151,7 @@ public static class SceneWriter
             case "life":
                 {
                     bool plus = e.Sign.StartsWith('+');
-                    int amount = Math.Abs(int.Parse(e.Sign.Length > 0 ? e.Sign : "0", CultureInfo.InvariantCulture));
+                    int amount = e.Amount();
                     var o = Placed(e.Kind == "kicks" ? "level/kicks_bonus" : "level/lifetimer", $"{(e.Kind == "kicks" ? "Kicks" : "Life")} {(plus ? "+" : "-")}{amount}", at, null);
                     o["overrides"] = e.Kind == "kicks"
                         ? new JsonObject { ["LimitedKicksBonus"] = new JsonObject { ["LimitedKicksType"] = plus ? "NumberPlus" : "NumberMinus", ["Kicks"] = amount } }

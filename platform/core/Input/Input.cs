@@ -33,6 +33,18 @@ public sealed class InputState
         public bool Down, WasDown;
     }
 
+    /// <summary>Slots of released pointers, taken again by the next new pointer: a tap makes no garbage.</summary>
+    private readonly Stack<PointerSlot> _spareSlots = new();
+
+    private PointerSlot NewSlot(Vector2 position)
+    {
+        if (!_spareSlots.TryPop(out var s)) s = new PointerSlot();
+        s.Position = s.Previous = position;
+        s.PressPosition = Vector2.Zero;
+        s.Down = s.WasDown = false;
+        return s;
+    }
+
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
@@ -68,7 +80,7 @@ public sealed class InputState
         // Forget pointers released last frame.
         _ids.Clear();
         foreach (var (id, s) in _slots) if (!s.Down && !s.WasDown) _ids.Add(id);
-        foreach (var id in _ids) _slots.Remove(id);
+        foreach (var id in _ids) if (_slots.Remove(id, out var gone)) _spareSlots.Push(gone);
         foreach (var s in _slots.Values) { s.WasDown = s.Down; s.Previous = s.Position; }
 
         _pressedThisFrame.Clear();
@@ -81,7 +93,7 @@ public sealed class InputState
         {
             var e = _queue.Dequeue();
             if (blocked.Contains(e.Id)) { _carry.Add(e); continue; }
-            if (!_slots.TryGetValue(e.Id, out var s)) _slots[e.Id] = s = new PointerSlot { Position = e.Position, Previous = e.Position };
+            if (!_slots.TryGetValue(e.Id, out var s)) _slots[e.Id] = s = NewSlot(e.Position);
             switch (e.Kind)
             {
                 case PointerEventKind.Down:

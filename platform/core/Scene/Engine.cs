@@ -40,6 +40,7 @@ public sealed class Engine
     private double _physicsAccumulator;
     private int? _pendingLoad;
     private bool _quitRequested;
+    private double _heldSeconds;
 
     public EngineSettings Settings { get; }
     public TimeState Time { get; } = new();
@@ -50,12 +51,21 @@ public sealed class Engine
     public SceneHandle? OpenScene { get; private set; }
     public int TargetFrameRate { get; set; } = -1;
     public bool IsPaused { get; private set; }
+    /// <summary>
+    /// Set while something covers the whole app and it must stand still, as an app does on a
+    /// phone under a full-screen ad. A held frame reads input and runs the modules' input, UI
+    /// and late steps (the cover's own buttons and countdown) and nothing of the game: no
+    /// physics, no component steps, no routines, no scene load, and its clocks stand still,
+    /// real time included. Only <see cref="TimeState.HostRealtime"/> runs on.
+    /// </summary>
+    public bool IsHeld { get; set; }
     public bool IsHeadless => Settings.Headless;
     public bool QuitRequested => _quitRequested;
     /// <summary>Interpolation factor between the last two physics steps, for drawing.</summary>
     public float PhysicsAlpha { get; private set; }
 
     internal event Action<SceneHandle>? SceneLoaded;
+    internal event Action<int>? SceneLoadFailed;
     internal readonly List<Camera> CameraList = new();
     internal readonly List<OutlineRenderer> OutlineList = new();
 
@@ -103,9 +113,15 @@ public sealed class Engine
     {
         var t = Time;
         t.FrameCount++;
+        if (IsHeld)
+        {
+            HeldFrame(realtimeSinceStartup);
+            return;
+        }
+        t.HostRealtime = realtimeSinceStartup;
+        t.RealtimeSinceStartup = (float)(realtimeSinceStartup - _heldSeconds);
         t.UnscaledDeltaTime = unscaledDt;
         t.UnscaledTime += unscaledDt;
-        t.RealtimeSinceStartup = realtimeSinceStartup;
         t.DeltaTime = unscaledDt * t.TimeScale;
         t.Time += t.DeltaTime;
 
@@ -151,9 +167,25 @@ public sealed class Engine
             catch (SceneLoadException e) { Log.Error($"scene {load} not loaded, the open scene stays: {e.Message}"); }
             // A scene source of another kind may fail in its own way; the open scene stays all the same.
             catch (Exception e) { Log.Error($"scene {load} ({Scenes.PathOf(load)}) not loaded, the open scene stays: {e.Message}"); }
-            if (build is not null) LoadNow(build, load);
+            if (build is null || !LoadNow(build, load, throwOnFailure: false)) RaiseSceneLoadFailed(load);
         }
         Routines.RunEndOfFrame();
+        FlushDestroyQueue();
+        CompactObjects();
+    }
+
+    /// <summary>A frame under a cover: the time since the last frame is left out of the game's real time.</summary>
+    private void HeldFrame(float realtimeSinceStartup)
+    {
+        var t = Time;
+        _heldSeconds += Math.Max(0, realtimeSinceStartup - t.HostRealtime);
+        t.HostRealtime = realtimeSinceStartup;
+        t.UnscaledDeltaTime = 0;
+        t.DeltaTime = 0;
+        Input.BeginFrame(t.FrameCount);
+        foreach (var m in _moduleSteps) m.OnInput();
+        foreach (var m in _moduleSteps) m.OnUiEvents();
+        foreach (var m in _moduleSteps) m.OnLateFrame();
         FlushDestroyQueue();
         CompactObjects();
     }
@@ -173,13 +205,15 @@ public sealed class Engine
     }
 
     /// <summary>Each handler runs on its own: one that fails is logged and the others still hear of the load.</summary>
-    private void RaiseSceneLoaded(SceneHandle scene)
+    private void RaiseSceneLoaded(SceneHandle scene) => Raise(SceneLoaded, scene, "scene-loaded");
+
+    private static void Raise<T>(Action<T>? handlers, T arg, string what)
     {
-        if (SceneLoaded is not { } handlers) return;
+        if (handlers is null) return;
         foreach (var h in handlers.GetInvocationList())
         {
-            try { ((Action<SceneHandle>)h)(scene); }
-            catch (Exception e) { Log.Error($"scene-loaded handler {h.Method.DeclaringType?.Name}.{h.Method.Name} failed: {e}"); }
+            try { ((Action<T>)h)(arg); }
+            catch (Exception e) { Log.Error($"{what} handler {h.Method.DeclaringType?.Name}.{h.Method.Name} failed: {e}"); }
         }
     }
 
@@ -314,8 +348,13 @@ public sealed class Engine
         _pendingLoad = buildIndex;
     }
 
-    /// <summary>Replaces the open scene: old objects destroyed (destruction steps run), new ones created in document order, the loaded event raised, then first-active steps.</summary>
-    private void LoadNow(Action build, int buildIndex)
+    /// <summary>
+    /// Replaces the open scene: old objects destroyed (destruction steps run), new ones created in
+    /// document order, the loaded event raised, then first-active steps. A build that fails part-way (the old scene already gone) takes its
+    /// half-made objects away again and leaves an empty scene open: false, with the error logged,
+    /// or the exception itself when asked to throw (the first scene, before any frame).
+    /// </summary>
+    private bool LoadNow(Action build, int buildIndex, bool throwOnFailure = true)
     {
         var old = OpenScene;
         if (old is not null)
@@ -328,11 +367,26 @@ public sealed class Engine
         var path = Scenes.PathOf(buildIndex);
         var scene = new SceneHandle(System.IO.Path.GetFileNameWithoutExtension(path), path, buildIndex, false);
         OpenScene = scene;
+        bool built = true;
         using (Lifecycle.HoldCreation())
-            build();
+        {
+            try { build(); }
+            catch (Exception e) when (!throwOnFailure && e is not OutOfMemoryException)
+            {
+                // Destroyed while creation is held, the half-made objects never get their creation steps.
+                foreach (var root in RootObjects(scene))
+                    if (!root.IsDestroyed) DestroyNow(root);
+                Log.Error($"scene {buildIndex} ({path}) failed to build; its objects are taken away and an empty scene stays open: {e}");
+                built = false;
+            }
+        }
         foreach (var m in _moduleSteps) m.OnSceneLoaded(scene);
-        RaiseSceneLoaded(scene);
+        if (built) RaiseSceneLoaded(scene);
         Lifecycle.RunStarts();
         CompactObjects();
+        return built;
     }
+
+    /// <summary>Tells the game a requested scene did not open, so it can bring its screens back.</summary>
+    private void RaiseSceneLoadFailed(int buildIndex) => Raise(SceneLoadFailed, buildIndex, "scene-load-failed");
 }

@@ -14,7 +14,13 @@ internal sealed class Lifecycle
     private readonly List<Component> _starts = new();
     private readonly List<Component> _startScratch = new();
     private readonly List<GameObject> _held = new();
-    private readonly List<GameObject> _subtree = new();
+    /// <summary>
+    /// Lists a destruction walks while it calls the components' steps, which may destroy more
+    /// (each nested destruction takes lists of its own); kept for the next, so taking a pick-up
+    /// or any other object away during play makes no garbage.
+    /// </summary>
+    private readonly Stack<List<GameObject>> _spareObjectLists = new();
+    private readonly Stack<List<Component>> _spareComponentLists = new();
     private int _holdDepth;
     private int _dead;
 
@@ -206,32 +212,47 @@ internal sealed class Lifecycle
     public void DestroyObject(GameObject root)
     {
         if (root.IsDestroyed) return;
-        _subtree.Clear();
-        Collect(root, _subtree);
-        var list = _subtree.ToArray();
-        _subtree.Clear();
-        foreach (var go in list)
+        var list = _spareObjectLists.TryPop(out var spare) ? spare : new List<GameObject>();
+        Collect(root, list);
+        try
         {
-            if (go.IsDestroyed) continue;
-            bool active = go.ActiveInHierarchyRaw;
-            var comps = go.ComponentList.ToArray();
-            foreach (var c in comps)
+            foreach (var go in list)
             {
-                if (c.IsDestroyed) continue;
-                RoutineRunner.StopAll(c);
-                if (active && c.Awakened && c.Enabled) Call(c, static x => x.OnDisable());
+                if (go.IsDestroyed) continue;
+                bool active = go.ActiveInHierarchyRaw;
+                var comps = _spareComponentLists.TryPop(out var spareComps) ? spareComps : new List<Component>();
+                comps.AddRange(go.ComponentList);
+                try
+                {
+                    foreach (var c in comps)
+                    {
+                        if (c.IsDestroyed) continue;
+                        RoutineRunner.StopAll(c);
+                        if (active && c.Awakened && c.Enabled) Call(c, static x => x.OnDisable());
+                    }
+                    foreach (var c in comps)
+                    {
+                        if (c.IsDestroyed) continue;
+                        if (c.Awakened) Call(c, static x => x.OnDestroy());
+                        RoutineRunner.StopAll(c);
+                        c.IsDestroyed = true;
+                        _dead++;
+                    }
+                }
+                finally
+                {
+                    comps.Clear();
+                    _spareComponentLists.Push(comps);
+                }
+                go.ActiveInHierarchyRaw = false;
+                go.IsDestroyed = true;
+                if (go != root) _engine.ObjectDestroyed();
             }
-            foreach (var c in comps)
-            {
-                if (c.IsDestroyed) continue;
-                if (c.Awakened) Call(c, static x => x.OnDestroy());
-                RoutineRunner.StopAll(c);
-                c.IsDestroyed = true;
-                _dead++;
-            }
-            go.ActiveInHierarchyRaw = false;
-            go.IsDestroyed = true;
-            if (go != root) _engine.ObjectDestroyed();
+        }
+        finally
+        {
+            list.Clear();
+            _spareObjectLists.Push(list);
         }
         root.Transform.Parent?.ChildList.Remove(root.Transform);
     }

@@ -63,6 +63,16 @@ public static class SceneManager
         remove => Engine.Require().SceneLoaded -= value;
     }
 
+    /// <summary>
+    /// Raised with the build index when a requested load fails: a scene that cannot be read leaves
+    /// the open scene as it was; one that fails while its objects are made leaves an empty scene.
+    /// </summary>
+    public static event Action<int>? SceneLoadFailed
+    {
+        add => Engine.Require().SceneLoadFailed += value;
+        remove => Engine.Require().SceneLoadFailed -= value;
+    }
+
     /// <summary>Loads a scene by build index at the end of this frame, replacing the open scene.</summary>
     public static void LoadScene(int buildIndex) => Engine.Require().RequestLoad(buildIndex);
 

@@ -16,7 +16,10 @@ public sealed class TimeState
     public float Time { get; internal set; }
     public float UnscaledTime { get; internal set; }
     public float FixedTime { get; internal set; }
+    /// <summary>Real seconds since start, standing still while the engine is held (<see cref="Engine.IsHeld"/>).</summary>
     public float RealtimeSinceStartup { get; internal set; }
+    /// <summary>Real seconds since start as the host counts them, held frames included: the clock of whatever runs over a held game.</summary>
+    public double HostRealtime { get; internal set; }
     public long FrameCount { get; internal set; }
     public bool InPhysicsStep { get; internal set; }
 

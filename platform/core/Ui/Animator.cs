@@ -73,17 +73,50 @@ public static class AnimationLibrary
         {
             if (Cache.TryGetValue(contentPath, out var clips)) return clips;
             var full = UiContent.Resolve(contentPath);
-            try { clips = JsonSerializer.Deserialize<List<AnimationClip>>(File.ReadAllText(full), Options) ?? new(); }
-            catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
-            {
-                throw new InvalidDataException($"animation clips '{contentPath}' cannot be read: {e.Message}", e);
-            }
+            string text;
+            try { text = File.ReadAllText(full); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw UiContent.Unreadable("animation clips", contentPath, full, e); }
+            clips = Parse(text, $"animation clips '{contentPath}'");
             Cache[contentPath] = clips;
             return clips;
         }
     }
 
-    public static List<AnimationClip> Parse(string json) => JsonSerializer.Deserialize<List<AnimationClip>>(json, Options) ?? new();
+    public static List<AnimationClip> Parse(string json) => Parse(json, "animation clips");
+
+    /// <summary>Reads a list of clips and checks that every part the animator walks each frame is there; a fault names its place.</summary>
+    private static List<AnimationClip> Parse(string json, string source)
+    {
+        List<AnimationClip?>? clips;
+        try { clips = JsonSerializer.Deserialize<List<AnimationClip?>>(json, Options); }
+        catch (JsonException e) { throw new InvalidDataException($"{source} cannot be read: {e.Message}", e); }
+        if (clips is null) return new();
+        for (int c = 0; c < clips.Count; c++)
+        {
+            InvalidDataException Fail(string what) => new($"{source}: clip {c}{(clips[c]?.Name is { Length: > 0 } n ? $" '{n}'" : "")}: {what}");
+            var clip = clips[c] ?? throw Fail("is empty");
+            if (clip.Name is null) throw Fail("has no name");
+            if (clip.Tracks is null) throw Fail("\"Tracks\" is null");
+            if (clip.Events is null) throw Fail("\"Events\" is null");
+            for (int t = 0; t < clip.Tracks.Count; t++)
+            {
+                var track = clip.Tracks[t] ?? throw Fail($"track {t} is empty");
+                if (track.Path is null) throw Fail($"track {t} has a null path");
+                if (track.Keys is null) throw Fail($"track {t} has null keys");
+                for (int k = 0; k < track.Keys.Count; k++)
+                {
+                    var key = track.Keys[k] ?? throw Fail($"track {t} key {k} is empty");
+                    if (key.Value is null) throw Fail($"track {t} key {k} has no value");
+                }
+            }
+            for (int e = 0; e < clip.Events.Count; e++)
+            {
+                var ev = clip.Events[e] ?? throw Fail($"event {e} is empty");
+                if (ev.Component is null || ev.Method is null || ev.StringValue is null) throw Fail($"event {e} has a null name or text");
+            }
+        }
+        return clips!;
+    }
 }
 
 /// <summary>
@@ -130,7 +163,7 @@ public sealed class Animator : Component
         if (_loaded || string.IsNullOrEmpty(ClipsFile)) return;
         _loaded = true;
         try { _fileClips.AddRange(AnimationLibrary.Load(ClipsFile)); }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException) { Log.Error($"animator on '{Name}': {e.Message}"); }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or FileNotFoundException) { Log.Error($"animator on '{Name}': {e.Message}"); }
     }
 
     /// <summary>Plays a state from a point (normalised time). An unknown state is reported and nothing changes.</summary>

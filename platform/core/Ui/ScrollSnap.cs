@@ -7,6 +7,7 @@ namespace Korvane.Platform;
 /// children of <see cref="Content"/>, laid one page apart. Each time it is switched on it lays the
 /// items out afresh and shows the start item; a swipe moves to the neighbouring item (or the
 /// nearest one), and every item it snaps to is reported through <see cref="OnSnappedToItem"/>.
+/// The items are clipped to the viewport: drawn and hit only inside it.
 /// </summary>
 public sealed class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {

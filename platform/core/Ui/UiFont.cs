@@ -11,6 +11,25 @@ public sealed class UiFont
 {
     private static readonly Dictionary<(string Root, string Path), UiFont> Cache = new();
 
+    /// <summary>
+    /// The characters a font's glyph atlas is built with on the desktop: ASCII, Latin-1 and the
+    /// symbols the screens use (dashes, quotes, bullets, arrows and pointers, stars, check marks,
+    /// the euro). A character missing here is drawn as '?', so every text of the content and of
+    /// the code keeps to this list.
+    /// </summary>
+    public static readonly IReadOnlyList<int> AtlasCodePoints = BuildAtlasCodePoints();
+
+    private static int[] BuildAtlasCodePoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x2665,
+            0x25B2, 0x25B6, 0x25BC, 0x25C0]);
+        return list.ToArray();
+    }
+
     public string Path { get; }
     public int UnitsPerEm { get; }
     public int Ascender { get; }

@@ -39,6 +39,7 @@ public sealed class UiModule : EngineModule, IDrawSource
     private readonly List<CanvasFrame> _frames = new();
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<int> _gone = new();
+    private readonly Stack<PointerEventData> _spare = new();
     private readonly UiMeshBuilder _mesh = new();
     private readonly Queue<(string? Text, UiKey Key)> _keys = new();
     private long _registrations;
@@ -214,13 +215,19 @@ public sealed class UiModule : EngineModule, IDrawSource
             for (int i = 0; i < touches.Count; i++) if (touches[i].FingerId == id) { present = true; break; }
             if (!present) _gone.Add(id);
         }
-        foreach (var id in _gone) { Release(_pointers[id], false); _pointers.Remove(id); }
+        foreach (var id in _gone) { Release(_pointers[id], false); Forget(id); }
         ProcessKeys();
     }
 
     private void ProcessTouch(in Touch touch)
     {
-        if (!_pointers.TryGetValue(touch.FingerId, out var d)) _pointers[touch.FingerId] = d = new PointerEventData { PointerId = touch.FingerId };
+        if (!_pointers.TryGetValue(touch.FingerId, out var d))
+        {
+            // A finger's record is reused by the next press once the last one ended: a tap makes no garbage.
+            if (_spare.Count > 0) { d = _spare.Pop(); d.Reset(touch.FingerId); }
+            else d = new PointerEventData { PointerId = touch.FingerId };
+            _pointers[touch.FingerId] = d;
+        }
         d.Position = touch.Position;
         d.Delta = touch.DeltaPosition;
         d.Used = false;
@@ -240,13 +247,18 @@ public sealed class UiModule : EngineModule, IDrawSource
             case TouchPhase.Ended:
                 Move(d);
                 Release(d, true);
-                _pointers.Remove(touch.FingerId);
+                Forget(touch.FingerId);
                 break;
             case TouchPhase.Canceled:
                 Release(d, false);
-                _pointers.Remove(touch.FingerId);
+                Forget(touch.FingerId);
                 break;
         }
+    }
+
+    private void Forget(int pointerId)
+    {
+        if (_pointers.Remove(pointerId, out var d)) _spare.Push(d);
     }
 
     private void Press(PointerEventData d, GameObject? hit, Canvas? canvas)
@@ -260,12 +272,12 @@ public sealed class UiModule : EngineModule, IDrawSource
         // A press elsewhere takes the keyboard focus from the focused element.
         if (Selected is { } sel && (hit is null || !hit.Transform.IsChildOf(sel.Transform) && hit != sel)) SetSelected(null);
         var press = UiDispatch.HandlerOf<IPointerDownHandler>(hit);
-        if (press is not null) UiDispatch.Execute<IPointerDownHandler>(press, h => h.OnPointerDown(d));
+        if (press is not null) UiDispatch.Execute<IPointerDownHandler, PointerEventData>(press, d, static (h, e) => h.OnPointerDown(e));
         else press = UiDispatch.HandlerOf<IPointerClickHandler>(hit);
         d.PointerPress = press;
         d.ClickTime = Engine.Time.UnscaledTime;
         d.PointerDrag = UiDispatch.HandlerOf<IDragHandler>(hit);
-        if (d.PointerDrag is not null) UiDispatch.Execute<IInitializePotentialDragHandler>(d.PointerDrag, h => h.OnInitializePotentialDrag(d));
+        if (d.PointerDrag is not null) UiDispatch.Execute<IInitializePotentialDragHandler, PointerEventData>(d.PointerDrag, d, static (h, e) => h.OnInitializePotentialDrag(e));
     }
 
     private void Move(PointerEventData d)
@@ -275,32 +287,32 @@ public sealed class UiModule : EngineModule, IDrawSource
         {
             if (!d.UseDragThreshold || (d.Position - d.PressPosition).Length() >= DragThreshold)
             {
-                UiDispatch.Execute<IBeginDragHandler>(d.PointerDrag, h => h.OnBeginDrag(d));
+                UiDispatch.Execute<IBeginDragHandler, PointerEventData>(d.PointerDrag, d, static (h, e) => h.OnBeginDrag(e));
                 d.Dragging = true;
                 // A press that became a drag is no click, wherever it is released.
                 d.EligibleForClick = false;
                 if (d.PointerPress != d.PointerDrag)
                 {
-                    if (d.PointerPress.Alive()) UiDispatch.Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
+                    if (d.PointerPress.Alive()) UiDispatch.Execute<IPointerUpHandler, PointerEventData>(d.PointerPress, d, static (h, e) => h.OnPointerUp(e));
                     d.EligibleForClick = false;
                     d.PointerPress = null;
                     d.RawPointerPress = null;
                 }
             }
         }
-        if (d.Dragging && moving && d.PointerDrag.Alive()) UiDispatch.Execute<IDragHandler>(d.PointerDrag, h => h.OnDrag(d));
+        if (d.Dragging && moving && d.PointerDrag.Alive()) UiDispatch.Execute<IDragHandler, PointerEventData>(d.PointerDrag, d, static (h, e) => h.OnDrag(e));
     }
 
     private void Release(PointerEventData d, bool mayClick)
     {
         var press = d.PointerPress;
-        if (press.Alive()) UiDispatch.Execute<IPointerUpHandler>(press, h => h.OnPointerUp(d));
+        if (press.Alive()) UiDispatch.Execute<IPointerUpHandler, PointerEventData>(press, d, static (h, e) => h.OnPointerUp(e));
         if (mayClick && press.Alive() && d.EligibleForClick && UiDispatch.HandlerOf<IPointerClickHandler>(d.PointerCurrentRaycast) == press)
         {
             d.ClickCount++;
-            UiDispatch.Execute<IPointerClickHandler>(press, h => h.OnPointerClick(d));
+            UiDispatch.Execute<IPointerClickHandler, PointerEventData>(press, d, static (h, e) => h.OnPointerClick(e));
         }
-        if (d.Dragging && d.PointerDrag.Alive()) UiDispatch.Execute<IEndDragHandler>(d.PointerDrag, h => h.OnEndDrag(d));
+        if (d.Dragging && d.PointerDrag.Alive()) UiDispatch.Execute<IEndDragHandler, PointerEventData>(d.PointerDrag, d, static (h, e) => h.OnEndDrag(e));
         d.Dragging = false;
         d.PointerPress = null;
         d.RawPointerPress = null;

@@ -282,6 +282,30 @@ public class SceneDocumentTests : IDisposable
     }
 
     [Fact]
+    public async Task SceneReadAheadOnAnotherThreadIsWhatItsNextLoadBuildsAndABadOneFailsAtTheLoadAsAlways()
+    {
+        _content.Scenes("levels/a.json", "levels/bad.json")
+            .Write("levels/a.json", """{"objects": [{"name": "Read ahead"}]}""")
+            .Write("levels/bad.json", """{"objects": [{"layer": 40}]}""");
+        var source = _content.Source();
+        // A build index outside the list reads nothing and keeps what was read.
+        await Task.Run(() => { source.ReadAhead(0); source.ReadAhead(7); });
+        // Read once: a change after the reading ahead shows only at the next load.
+        _content.Write("levels/a.json", """{"objects": [{"name": "Read at load"}]}""");
+        using var host = new HeadlessHost(source);
+        host.Start();
+        Assert.True(GameObject.Find("Read ahead").Alive());
+        SceneManager.LoadScene(0);
+        host.Step();
+        Assert.True(GameObject.Find("Read at load").Alive());
+        Assert.False(GameObject.Find("Read ahead").Alive());
+
+        source.ReadAhead(1);
+        var e = Assert.Throws<SceneLoadException>(() => source.Prepare(1));
+        Assert.StartsWith("levels/bad.json: objects[0].layer: expected a whole number from 0 to 31", e.Message);
+    }
+
+    [Fact]
     public void TextWithWholeSurrogatePairsLoads()
     {
         _content.Scenes("a.json").WriteBytes("a.json", Bytes("""{"objects": [{"name": "Ball \uD83D\uDE00 ⚽"}]}"""));

@@ -94,6 +94,40 @@ public class AnimationTests
         Assert.Equal("show", anim.CurrentState);
     }
 
+    [Theory]
+    // the clip file's text (null: the path is a folder; empty: there is no file), what the one error says
+    [InlineData("[null]", "clip 0: is empty")]
+    [InlineData("""[{"Name":"show","Tracks":[null]}]""", "clip 0 'show': track 0 is empty")]
+    [InlineData("""[{"Name":"show","Tracks":null}]""", "clip 0 'show': \"Tracks\" is null")]
+    [InlineData("""[{"Name":"show","Tracks":[{"Property":"Alpha","Path":null,"Keys":[{"Time":0,"Value":[1]}]}]}]""", "track 0 has a null path")]
+    [InlineData("""[{"Name":"show","Tracks":[{"Property":"Alpha","Keys":[{"Time":0,"Value":[1]},null]}]}]""", "track 0 key 1 is empty")]
+    [InlineData("""[{"Name":"show","Tracks":[{"Property":"Alpha","Keys":[{"Time":0,"Value":null}]}]}]""", "track 0 key 0 has no value")]
+    [InlineData("""[{"Name":"show","Events":[null]}]""", "event 0 is empty")]
+    [InlineData(null, "names a folder, not a file")]
+    [InlineData("", "not found in the content folder")]
+    public void ADamagedOrUnusableClipFileIsOneClearErrorAtLoadNotAnErrorEveryFrame(string? text, string says)
+    {
+        var root = Directory.CreateTempSubdirectory("korvane-clips-").FullName;
+        const string rel = "anim/clips.json";
+        Directory.CreateDirectory(Path.Combine(root, "common"));
+        Directory.CreateDirectory(Path.Combine(root, text is null ? rel : "anim"));
+        if (text is { Length: > 0 }) File.WriteAllText(Path.Combine(root, rel), text);
+        try
+        {
+            Log.Reset();
+            using var host = new HeadlessHost(new CodeSceneSource().Add("s.json", () => { }), new EngineSettings { ContentDir = root }).Start();
+            var (anim, _, _) = Label();
+            anim.ClipsFile = rel;
+            anim.DefaultState = "show";
+            host.Step(10);
+            var error = Assert.Single(Log.Lines, l => l.Level == LogLevel.Error);
+            Assert.Contains($"animation clips '{rel}'", error.Text);
+            Assert.Contains(says, error.Text);
+            Assert.False(anim.HasState("show"));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
     [Fact]
     public void ParticleBurstIsAliveUntilItsLastParticleDies()
     {

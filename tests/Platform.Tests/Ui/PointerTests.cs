@@ -116,6 +116,27 @@ public class PointerTests
     }
 
     [Fact]
+    public void EachPressOfAFingerStartsAfreshWhatTheLastPressChanged()
+    {
+        using var f = new UiFixture();
+        var canvas = UiFixture.MakeCanvas();
+        var j = UiFixture.Element<Image>(canvas, "e", Vector2.Zero, new(300, 300)).GameObject.AddComponent<PointerJournal>();
+        var clicks = new List<(int Count, Vector2 Press)>();
+        j.GameObject.AddComponent<Button>().OnClick.AddListener(() => { var d = f.Host.Engine.Module<UiModule>().Pointer(0)!; clicks.Add((d.ClickCount, d.PressPosition)); });
+        j.NoThreshold = true;
+        f.Host.Step();
+        f.Host.Drag(Centre, Centre + new Vector2(3, 0), frames: 3);
+        f.Host.Step();
+        // The next press keeps the drag threshold and knows nothing of the drag: a short move is a tap.
+        j.NoThreshold = false;
+        PointerJournal.Events.Clear();
+        f.Host.Drag(Centre + new Vector2(20, 0), Centre + new Vector2(26, 0), frames: 3);
+        f.Host.Tap(Centre - new Vector2(30, 0));
+        Assert.Equal(new[] { "e.down", "e.init", "e.up", "e.click", "e.down", "e.init", "e.up", "e.click" }, PointerJournal.Events);
+        Assert.Equal(new[] { (1, Centre + new Vector2(20, 0)), (1, Centre - new Vector2(30, 0)) }, clicks);
+    }
+
+    [Fact]
     public void TwoPointersCarryTheirOwnIdsAndDeltas()
     {
         using var f = new UiFixture();
