@@ -112,6 +112,60 @@ public class LevelSetTests(ITestOutputHelper output)
     }
 
     [Theory]
+    // what moves or turns, how far: whether it reaches into the wall (left edge at x = 2), the
+    // ledge (top at y = -1.2) or the cactus (at (-2, 3))
+    [InlineData("spinner", 0f, false)]          // a bar of 2 sweeps 1.01: clear of the ledge at 1.2
+    [InlineData("spinner", 0.25f, true)]        // lowered a quarter, it sweeps into the ledge
+    [InlineData("shuriken", 1.5f, false)]       // blades reach 0.45: from x 0 to 1.5 stops 0.05 short
+    [InlineData("shuriken", 1.6f, true)]        // a tenth further and they cut the wall
+    [InlineData("block", -1.0f, false)]         // a block 1.2 long slid to x -1 ends 0.18 short of the cactus
+    [InlineData("block", -1.5f, true)]          // slid to -1.5 it runs into it
+    public void TheWallCheckFollowsEveryPathAndSweep(string kind, float by, bool into)
+    {
+        using var f = new BallGameFixture();
+        f.Play(_ => { }, spawn: new Vector3(0, -3, 0));
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(2.5f, 2, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
+        f.Floor(-1.2f).Name = "Ledge";
+        f.Put("level/cactus", new Vector3(-2, 3, 0));
+        switch (kind)
+        {
+            case "spinner":
+                f.Put("level/spinner", new Vector3(0, -1.2f + 1.05f + Checks.Slack - by, 0)).Transform.LocalScale = new Vector3(2, 1, 1);
+                break;
+            case "shuriken":
+                var blade = f.Put("level/shuriken", new Vector3(0, 2, 0));
+                blade.AddComponent<MoverA>().EndOffset = new Vector3(by, 0, 0);
+                break;
+            case "block":
+                f.Put("level/mover_block", new Vector3(0, 3, 0)).GetComponent<MoverA>()!.EndOffset = new Vector3(by, 0, 0);
+                break;
+        }
+        f.Host.Step(2);
+        var faults = Checks.ThroughWalls();
+        output.WriteLine(string.Join("\n", faults));
+        Assert.Equal(into ? 1 : 0, faults.Count);
+    }
+
+    [Fact]
+    public void ThingsUnderTheScreensPanelsAreNamed()
+    {
+        using var f = new BallGameFixture().LoadLevel(0);
+        Assert.Empty(Checks.UnderTheScreen());
+        // A gem moved under the pause button at the top left.
+        var pause = WorldDialog.Instance!.GetComponentsInChildren<Graphic>().First(g => g.GameObject.Name == "Pause" && g.GameObject.ActiveInHierarchy);
+        var screen = f.ScreenCentre(pause.GameObject);
+        var cam = Camera.Main!;
+        var gem = Component.FindObjectOfType<Gem>()!;
+        float depth = cam.WorldToScreenPoint(gem.Transform.Position).Z;
+        gem.Transform.Position = cam.ScreenToWorldPoint(new Vector3(screen, depth));
+        var fault = Assert.Single(Checks.UnderTheScreen());
+        Assert.StartsWith($"{gem.GameObject.Name} at", fault);
+        Assert.EndsWith("lies under Pause", fault);
+    }
+
+    [Theory]
     [MemberData(nameof(AllLevels))]
     public void AnIdlePlayerIsNeverKilledAndTheLevelIsFramedOnPhoneAndTablet(string name)
     {
