@@ -38,6 +38,9 @@ public class MoverA : AnimatorBase
     private float _Timer;
     private float _Hz;
 
+    /// <summary>The start of the path, once the mover has begun (its far end is this plus EndOffset).</summary>
+    public Vector3 StartPosition => _StartPos;
+
     protected override void Start()
     {
         _Timer = 0;
@@ -101,6 +104,9 @@ public class RotatorB : AnimatorBase
 
     /// <summary>Turns completed so far.</summary>
     public int TurnsDone { get; private set; }
+
+    /// <summary>Degrees turned from the authored rotation so far.</summary>
+    public float TurnedAngle => _Current;
 
     protected override void Start()
     {

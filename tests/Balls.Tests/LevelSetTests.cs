@@ -8,9 +8,10 @@ using Xunit.Abstractions;
 namespace Korvane.Balls.Tests;
 
 /// <summary>
-/// The whole level set: every level won by its stored taps, none past a mode's second won by
-/// tapping one spot at a steady rhythm, no idle player killed, the layout and the framing on a
-/// phone and a tablet sound.
+/// The whole level set: every level won through the pad by its stored taps at each proof seed,
+/// none past a mode's second won by blind players or by tapping one spot at a steady rhythm,
+/// nothing moving through walls or hidden under the in-level screen, no idle player killed, the
+/// layout and the framing on a phone and a tablet sound.
 /// </summary>
 public class LevelSetTests(ITestOutputHelper output)
 {
@@ -61,27 +62,107 @@ public class LevelSetTests(ITestOutputHelper output)
         Assert.True(n > 0);
     }
 
+    /// <summary>Every level's play checks, run once for the whole set by worker processes of the level tool.</summary>
+    private static readonly Lazy<List<CheckResult>> Checked = new(() =>
+        LevelChecks.RunInProcesses(LevelSet.All(Counts).Select(e => e.Name).ToList(), Math.Clamp(Environment.ProcessorCount - 1, 1, 12)));
+
+    /// <summary>
+    /// Checks a level is known to fail; each must still fail, so the list only shrinks. The dead
+    /// arena's blades hang from the ceiling behind the duel banner; hung lower, below it, the
+    /// bot at the top levels runs into them and loses to a player who never taps.
+    /// </summary>
+    private static readonly Dictionary<string, string[]> KnownFaults = new()
+    {
+        ["fight_04"] = ["screen", "walls"],
+    };
+
     [Theory]
     [MemberData(nameof(AllLevels))]
-    public void TheStoredTapsWinTheLevel(string name)
+    public void TheLevelPassesEveryPlayCheck(string name)
     {
-        var e = LevelSet.Find(name);
-        var path = Solution.PathOf(Levels, name);
-        Assert.True(File.Exists(path), $"{name} has no stored solution: run korvane-levels solve {name}");
-        var taps = Solution.Read(path);
-        using var run = new LevelRun(BallGameFixture.ContentRoot, (int)e.Mode, e.Index);
-        var result = run.Play(taps, 60 * 150);
-        output.WriteLine($"{name}: {(result == true ? "won" : "not won")} with {run.Ball.UIKickCount} kicks of {taps.Count} taps in {run.Frame / 60f:F1} s of play");
-        Assert.True(result == true, $"{name}: the stored taps no longer win ({(result is null ? "unfinished" : "lost")} after {run.Frame} frames)");
-        Assert.Equal(0, Log.ErrorCount);
+        var mine = Checked.Value.Where(r => r.Level == name).ToList();
+        foreach (var r in mine) output.WriteLine($"{r.Check}: {r.Fault ?? (r.Note.Length > 0 ? r.Note : "ok")}");
+        var expected = LevelChecks.Names.Take(LevelSet.Find(name).Index >= 2 ? LevelChecks.Names.Length : 3);
+        Assert.Equal(expected, mine.Select(r => r.Check));
+        var known = KnownFaults.GetValueOrDefault(name, []);
+        var faults = mine.Where(r => r.Fault is not null && !known.Contains(r.Check)).Select(r => $"{r.Check}: {r.Fault}").ToList();
+        Assert.True(faults.Count == 0, $"{name}: {string.Join(" | ", faults)}");
+        foreach (var check in known)
+            Assert.True(mine.Single(r => r.Check == check).Fault is not null, $"{name} passes its {check} check now: take it off the known faults");
+    }
+
+    [Fact]
+    public void ALevelRunPressesThePadThroughTheInputSystem()
+    {
+        using var run = new LevelRun(BallGameFixture.ContentRoot, 0, 0, Solution.ProofSeeds[0]);
+        var ball = run.Ball;
+        // A press left of the pad's centre sends the ball right, as a player's would.
+        run.Step(new Vector2(-1, 0));
+        Assert.Equal(1, ball.UIKickCount);
+        Assert.True(ball.Rigidbody!.Velocity.X > 0, ball.Rigidbody.Velocity.ToString());
+        // Taps on following frames press with alternate fingers, and each one kicks.
+        run.Step(new Vector2(0, -1));
+        run.Step(new Vector2(0, -1));
+        Assert.Equal(3, ball.UIKickCount);
+        // With the pad gone from the screen the same press kicks nothing.
+        WorldDialog.Instance!.BallControl!.GameObject.SetActive(false);
+        run.Step(new Vector2(0, -1));
+        run.Step();
+        Assert.Equal(3, ball.UIKickCount);
     }
 
     [Theory]
-    [MemberData(nameof(LevelsPastTheSecond))]
-    public void NoSteadyRhythmOnOneSpotWinsTheLevel(string name)
+    // what moves or turns, how far: whether it reaches into the wall (left edge at x = 2), the
+    // ledge (top at y = -1.2) or the cactus (at (-2, 3))
+    [InlineData("spinner", 0f, false)]          // a bar of 2 sweeps 1.01: clear of the ledge at 1.2
+    [InlineData("spinner", 0.25f, true)]        // lowered a quarter, it sweeps into the ledge
+    [InlineData("shuriken", 1.5f, false)]       // blades reach 0.45: from x 0 to 1.5 stops 0.05 short
+    [InlineData("shuriken", 1.6f, true)]        // a tenth further and they cut the wall
+    [InlineData("block", -1.0f, false)]         // a block 1.2 long slid to x -1 ends 0.18 short of the cactus
+    [InlineData("block", -1.5f, true)]          // slid to -1.5 it runs into it
+    public void TheWallCheckFollowsEveryPathAndSweep(string kind, float by, bool into)
     {
-        var win = Checks.SteadyWin(BallGameFixture.ContentRoot, LevelSet.Find(name));
-        Assert.True(win is null, $"{name}: tapping {win?.Spot} every {win?.Period} frames wins in {win?.Frames / 60f:F1} s");
+        using var f = new BallGameFixture();
+        f.Play(_ => { }, spawn: new Vector3(0, -3, 0));
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(2.5f, 2, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
+        f.Floor(-1.2f).Name = "Ledge";
+        f.Put("level/cactus", new Vector3(-2, 3, 0));
+        switch (kind)
+        {
+            case "spinner":
+                f.Put("level/spinner", new Vector3(0, -1.2f + 1.05f + Checks.Slack - by, 0)).Transform.LocalScale = new Vector3(2, 1, 1);
+                break;
+            case "shuriken":
+                var blade = f.Put("level/shuriken", new Vector3(0, 2, 0));
+                blade.AddComponent<MoverA>().EndOffset = new Vector3(by, 0, 0);
+                break;
+            case "block":
+                f.Put("level/mover_block", new Vector3(0, 3, 0)).GetComponent<MoverA>()!.EndOffset = new Vector3(by, 0, 0);
+                break;
+        }
+        f.Host.Step(2);
+        var faults = Checks.ThroughWalls();
+        output.WriteLine(string.Join("\n", faults));
+        Assert.Equal(into ? 1 : 0, faults.Count);
+    }
+
+    [Fact]
+    public void ThingsUnderTheScreensPanelsAreNamed()
+    {
+        using var f = new BallGameFixture().LoadLevel(0);
+        Assert.Empty(Checks.UnderTheScreen());
+        // A gem moved under the pause button at the top left.
+        var pause = WorldDialog.Instance!.GetComponentsInChildren<Graphic>().First(g => g.GameObject.Name == "Pause" && g.GameObject.ActiveInHierarchy);
+        var screen = f.ScreenCentre(pause.GameObject);
+        var cam = Camera.Main!;
+        var gem = Component.FindObjectOfType<Gem>()!;
+        float depth = cam.WorldToScreenPoint(gem.Transform.Position).Z;
+        gem.Transform.Position = cam.ScreenToWorldPoint(new Vector3(screen, depth));
+        var fault = Assert.Single(Checks.UnderTheScreen());
+        Assert.StartsWith($"{gem.GameObject.Name} at", fault);
+        Assert.EndsWith("lies under Pause", fault);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Balls.Levels;
 using Korvane.Platform;
 
 namespace Korvane.Balls.Tests;
@@ -15,7 +16,7 @@ public class ScenarioTests
         var script = new KickScript(f, new(-1.6f, 2.2f), new(-1.9f, 3.4f), new(-0.6f, 5.4f), new(0.2f, 8f), new(-0.6f, 11f), new(0, 13.5f));
         script.Run(3600);
 
-        Assert.Equal([true], f.Results);
+        Assert.True(f.Results.SequenceEqual([true]), string.Join("\n", script.Trace));
         var ball = f.Ball;
         Assert.True(ball.Dead);
         Assert.True(ball.MaxY >= f.Level.FinishLine!.Transform.Position.Y - 0.5f);
@@ -59,7 +60,7 @@ public class ScenarioTests
         var script = new KickScript(f, new(-2.25f, -4.0f), new(0f, -2.0f), new(2.25f, -2.0f), new(0.5f, -0.75f), new(2.25f, 2.5f), new(-1.75f, 1.5f));
         script.Run(3600);
 
-        Assert.Equal([true], f.Results);
+        Assert.True(f.Results.SequenceEqual([true]), string.Join("\n", script.Trace));
         Assert.Equal(0, ball.Coins);
         Assert.Empty(Component.FindObjectsOfType<Coin>());
         Assert.True(script.SawZone, "the route crosses the restricted band");
@@ -87,16 +88,19 @@ public class ScenarioTests
     [Fact]
     public void DropPastTheShurikenAndTheMovingBlockReachesTheFinish()
     {
-        using var f = new BallGameFixture().LoadLevel(2);
-        var ball = f.Ball;
-        var script = new KickScript(f, new(2.25f, 0.25f), new(2.25f, -1.5f), new(-2.25f, -3.0f), new(-2.25f, -5.0f), new(0, -9.75f));
-        script.Run(3600);
-
-        Assert.Equal([true], f.Results);
-        Assert.False(ball.Pierced);
-        Assert.True(ball.MinY <= f.Level.FinishLine!.Transform.Position.Y + 0.5f);
-        // The cool-down let through far fewer kicks than taps.
-        Assert.True(ball.UIKickCount < script.Taps, $"{ball.UIKickCount} kicks of {script.Taps} taps");
+        // The stored win at the first proof seed, pressed on the pad, with a second press ten
+        // frames after each: the cool-down refuses every second press and the game stays the same.
+        int seed = Solution.ProofSeeds[0];
+        var levels = Path.Combine(BallGameFixture.ContentRoot, BallContent.Folder, "levels");
+        var taps = Solution.Read(Solution.PathOf(levels, "journey_03"))[seed];
+        var doubled = taps.SelectMany(t => new[] { t, new Tap(t.Frame + 10, t.Direction) }).ToList();
+        using var run = new LevelRun(BallGameFixture.ContentRoot, 0, 2, seed);
+        Assert.NotEmpty(Component.FindObjectsOfType<Shuriken>());
+        Assert.NotEmpty(Component.FindObjectsOfType<MoverA>());
+        Assert.True(run.Play(doubled, 60 * 60));
+        Assert.False(run.Ball.Pierced);
+        Assert.True(run.Ball.MinY <= run.Level.FinishLine!.Transform.Position.Y + 0.5f);
+        Assert.Equal(taps.Count, run.Ball.UIKickCount);
     }
 
     [Fact]
@@ -112,7 +116,7 @@ public class ScenarioTests
         Assert.True(f.Host.StepUntil(() =>
         {
             var p = ball.Transform.Position;
-            if (p.Y > -1.5f) { if (Time.FrameCount % 20 == 0) f.KickToward(new Vector2(1, 0.3f)); }
+            if (p.Y > -1.5f) { if (Time.FrameCount % 20 == 0) f.KickToward(new Vector2(-1, 0.3f)); }
             else if (ball.CooldownKick <= 0) f.KickToward(Vector2.Normalize(new Vector2(blade.X - p.X, blade.Y - p.Y)));
             return f.Results.Count > 0;
         }, 600));

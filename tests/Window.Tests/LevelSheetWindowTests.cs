@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvane.Balls;
 using Korvane.Balls.Levels;
 using Korvane.Platform;
@@ -9,8 +10,8 @@ namespace Korvane.Window.Tests;
 
 /// <summary>
 /// The contact sheet of the level set: every level of a mode in the real window at its start
-/// and again in play (its stored winning taps played for a while), each shot kept in
-/// TestResults/screens/levels and all of a mode's shots side by side in one sheet.
+/// and again in play (its stored winning taps pressed on the pad for a while, at their seed),
+/// each shot kept in TestResults/screens/levels and all of a mode's shots side by side in one sheet.
 /// </summary>
 public sealed class LevelSheetWindowTests : IDisposable
 {
@@ -39,37 +40,50 @@ public sealed class LevelSheetWindowTests : IDisposable
         var written = WindowThread.Run(() =>
         {
             var paths = new List<string>();
+            // One window for the mode, on fixed 1/60 s frames as on the headless host; each level's
+            // stored taps at their seed are pressed on the pad through the input system from the
+            // level's first frame. Only the shots are drawn.
             var settings = new EngineSettings { DataDir = _data, ContentDir = content };
             using var host = new DesktopHost(BallContent.Source(content), settings);
             host.Start();
-            Assert.True(host.Step());
-            for (int i = 0; i < ProfileAPI.Data.Tutorials.Count; i++) ProfileAPI.Data.Tutorials[i] = true;
-            float clock = Time.RealtimeSinceStartup;
-            void Frame() { clock += Dt; host.Engine.Frame(Dt, clock); }
+            float clock = 0;
+            string? shot = null;
+            void Frame()
+            {
+                clock += Dt;
+                host.Engine.Frame(Dt, clock);
+                if (shot is null) return;
+                Assert.True(host.Renderer.Draw(host.Engine, host.Engine.Screen.Width, host.Engine.Screen.Height, shot), $"{shot} was not written");
+                shot = null;
+            }
             for (int level = 0; level < count; level++)
             {
                 string name = LevelSet.NameOf(mode, level);
-                var old = LevelAPI.Instance;
-                GameAPI.SelectedMode = mode;
-                GameAPI.SelectedLevel = level;
-                GameAPI.Instance!.LoadLevel();
-                for (int f = 0; f < 300 && !(LevelAPI.Instance.Alive() && LevelAPI.Instance != old && GameAPI.Instance.Ball.Alive()); f++) Frame();
-                Assert.True(LevelAPI.Instance.Alive() && LevelAPI.Instance != old, $"{name} did not open");
-                // The fade back in.
-                for (int f = 0; f < 40; f++) Frame();
-                string start = Path.Combine(shots, $"{name}-start.png");
-                Assert.True(host.Step(start));
-                paths.Add(start);
-                var taps = Solution.Read(Solution.PathOf(levels, name));
-                int until = Math.Clamp(taps.Count > 0 ? taps[^1].Frame / 2 : 60, 60, 240), next = 0;
-                for (int f = 0; f < until; f++)
+                int seed = Solution.ProofSeeds[0];
+                var taps = Solution.Read(Solution.PathOf(levels, name))[seed];
+                var run = new LevelRun(host.Engine, Frame, mode, level, seed);
+                int next = 0;
+                void Play(int frames)
                 {
-                    while (next < taps.Count && taps[next].Frame < f) next++;
-                    if (next < taps.Count && taps[next].Frame == f && GameAPI.Instance.Ball.OrNull() is { } ball) ball.UIKick(taps[next].Direction);
-                    Frame();
+                    for (int f = 0; f < frames; f++)
+                    {
+                        Vector2? tap = next < taps.Count && taps[next].Frame == run.Frame ? taps[next++].Direction : null;
+                        run.Step(tap);
+                    }
                 }
+                // The start shot after the fade back in, the taps of those frames played.
+                Play(39);
+                string start = Path.Combine(shots, $"{name}-start.png");
+                shot = start;
+                Play(1);
+                paths.Add(start);
+                // Early enough in the play that the game is the one the taps won.
+                int until = Math.Clamp(taps.Count > 0 ? taps[^1].Frame / 2 : 60, 60, 90);
+                Play(until - 1 - run.Frame);
                 string play = Path.Combine(shots, $"{name}-play.png");
-                Assert.True(host.Step(play));
+                shot = play;
+                Play(1);
+                Assert.True(run.Result is null, $"{name}: the play shot at frame {run.Frame} shows the level ended ({(run.Result == true ? "won" : "lost")})");
                 paths.Add(play);
             }
             Sheet(paths, Path.Combine(root, "TestResults", "screens", $"levels-{LevelSet.Stems[mode]}.png"));

@@ -11,32 +11,49 @@ public readonly record struct Tap(int Frame, Vector2 Direction);
 
 /// <summary>
 /// A level's winning taps as stored beside it (levels/&lt;name&gt;.taps): a comment line with
-/// the figures, then one "frame x y" line per tap.
+/// the figures, then per proven seed a "seed N" line and one "frame x y" line per tap.
 /// </summary>
 public static class Solution
 {
+    /// <summary>The game seeds at which every level is proven winnable by its stored taps.</summary>
+    public static readonly int[] ProofSeeds = [1, 2, 3];
+
     public static string PathOf(string levelsDir, string name) => Path.Combine(levelsDir, name + ".taps");
 
-    public static List<Tap> Read(string path)
+    /// <summary>The stored taps by seed, in the file's order.</summary>
+    public static SortedDictionary<int, List<Tap>> Read(string path)
     {
-        var taps = new List<Tap>();
+        var bySeed = new SortedDictionary<int, List<Tap>>();
+        List<Tap>? taps = null;
         foreach (var raw in File.ReadAllLines(path))
         {
             var line = raw.Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             var w = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (w.Length == 2 && w[0] == "seed")
+            {
+                int seed = int.Parse(w[1], CultureInfo.InvariantCulture);
+                if (bySeed.ContainsKey(seed)) throw new FormatException($"{path}: seed {seed} appears twice");
+                bySeed[seed] = taps = [];
+                continue;
+            }
             if (w.Length != 3) throw new FormatException($"{path}: '{line}' is not 'frame x y'");
+            if (taps is null) throw new FormatException($"{path}: taps before the first 'seed N' line");
             taps.Add(new Tap(int.Parse(w[0], CultureInfo.InvariantCulture),
                 new Vector2(float.Parse(w[1], CultureInfo.InvariantCulture), float.Parse(w[2], CultureInfo.InvariantCulture))));
         }
-        return taps;
+        return bySeed;
     }
 
-    public static void Write(string path, IReadOnlyList<Tap> taps, string note)
+    public static void Write(string path, IReadOnlyDictionary<int, List<Tap>> bySeed, string note)
     {
         var sb = new StringBuilder().Append("# ").Append(note).Append('\n');
-        foreach (var t in taps)
-            sb.Append(CultureInfo.InvariantCulture, $"{t.Frame} {t.Direction.X:R} {t.Direction.Y:R}\n");
+        foreach (var (seed, taps) in bySeed.OrderBy(x => x.Key))
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"seed {seed}\n");
+            foreach (var t in taps)
+                sb.Append(CultureInfo.InvariantCulture, $"{t.Frame} {t.Direction.X:R} {t.Direction.Y:R}\n");
+        }
         File.WriteAllText(path, sb.ToString());
     }
 }
@@ -44,35 +61,92 @@ public static class Solution
 /// <summary>
 /// One level of the ball game played headless from the real content: the persistent scene
 /// started with a seed, the level loaded through the flow controller, every tutorial counted
-/// as seen. Frames are fixed 1/60 s and the physics is deterministic, so the same taps on the
-/// same frames give the same game.
+/// as seen. Taps reach the game as a player's do: a press on the kick pad through the input
+/// system, released a frame later. Frames are fixed 1/60 s and the physics is deterministic,
+/// so the same taps on the same frames at the same seed give the same game from a fresh start.
+/// One run can play its level again and again (<see cref="Restart"/>) on the same host, for
+/// checks that count wins; such a play is not the fresh start's game, since the physics world
+/// keeps its history.
 /// </summary>
 public sealed class LevelRun : IDisposable
 {
     public const int Seed = 7;
-    private readonly string _data = Directory.CreateTempSubdirectory("korvane-levelrun-").FullName;
-    public HeadlessHost Host { get; }
+    private readonly string? _data;
+    private readonly HeadlessHost? _headless;
+    private readonly Engine _engine;
+    private readonly Action _frame;
+    private readonly int _mode, _level;
+    private int _eventsAtStart, _finger;
+    private (int Id, Vector2 At)? _held;
+    private Vector2 _padCentre;
+    private float _padReach;
+
     /// <summary>Frames since the level began play.</summary>
     public int Frame { get; private set; }
+    /// <summary>The game seed of the current play.</summary>
+    public int GameSeed { get; private set; }
 
+    /// <summary>A run on a headless host of its own, started from the content.</summary>
     public LevelRun(string contentRoot, int mode, int level, int seed = Seed, int width = 540, int height = 960, float? dpi = null)
     {
         Log.Reset();
         GameAPI.SelectedMode = 0;
         GameAPI.SelectedLevel = 0;
         MobileDevice.UICoefficient = 1f;
-        Host = new HeadlessHost(BallContent.Source(contentRoot), new EngineSettings { DataDir = _data, ContentDir = contentRoot }, width, height, dpi);
-        Host.Start();
-        GameRandom.InitState(seed);
-        for (int i = 0; i < ProfileAPI.Data.Tutorials.Count; i++) ProfileAPI.Data.Tutorials[i] = true;
-        Host.Step();
-        GameAPI.SelectedMode = mode;
-        GameAPI.SelectedLevel = level;
-        GameAPI.Instance!.LoadLevel();
-        if (!Host.StepUntil(() => LevelAPI.Instance.Alive() && GameAPI.Instance.Ball.Alive(), 180))
-            throw new InvalidOperationException($"mode {mode} level {level} did not begin within 3 s: {string.Join(" | ", Log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text))}");
-        Host.Step(3);
+        _data = Directory.CreateTempSubdirectory("korvane-levelrun-").FullName;
+        _headless = new HeadlessHost(BallContent.Source(contentRoot), new EngineSettings { DataDir = _data, ContentDir = contentRoot }, width, height, dpi);
+        _headless.Start();
+        _engine = _headless.Engine;
+        _frame = () => _headless.Step();
+        (_mode, _level) = (mode, level);
+        Begin(seed);
     }
+
+    /// <summary>
+    /// A run on a host the caller started with the ball game and owns (a window, say): frame
+    /// runs one fixed 1/60 s frame of it. The same steps as on a headless host give the same game.
+    /// </summary>
+    public LevelRun(Engine engine, Action frame, int mode, int level, int seed = Seed)
+    {
+        _engine = engine;
+        _frame = frame;
+        (_mode, _level) = (mode, level);
+        Begin(seed);
+    }
+
+    private void Begin(int seed)
+    {
+        for (int i = 0; i < ProfileAPI.Data.Tutorials.Count; i++) ProfileAPI.Data.Tutorials[i] = true;
+        _frame();
+        Restart(seed);
+    }
+
+    /// <summary>Opens the level afresh with the game's random generator seeded: frame 0 of a new play.</summary>
+    public void Restart(int seed)
+    {
+        if (_held is { } h) { _engine.Input.Up(h.Id, h.At); _held = null; _frame(); }
+        var old = LevelAPI.Instance;
+        GameSeed = seed;
+        GameRandom.InitState(seed);
+        _eventsAtStart = Analytics.Events.Count;
+        GameAPI.SelectedMode = _mode;
+        GameAPI.SelectedLevel = _level;
+        GameAPI.Instance!.LoadLevel();
+        bool Begun() => LevelAPI.Instance.Alive() && LevelAPI.Instance != old && GameAPI.Instance!.Ball.Alive();
+        for (int i = 0; i < 180 && !Begun(); i++) _frame();
+        if (!Begun())
+            throw new InvalidOperationException($"mode {_mode} level {_level} did not begin within 3 s: {string.Join(" | ", Log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text))}");
+        for (int i = 0; i < 3; i++) _frame();
+        Frame = 0;
+        _engine.Module<UiModule>().UpdateLayout();
+        Span<Vector2> c = stackalloc Vector2[4];
+        if (Korvane.Balls.UI.WorldDialog.Instance?.BallControl?.RT is not { } pad || !pad.GetScreenCorners(c))
+            throw new InvalidOperationException("the in-level screen has no kick pad on the screen");
+        _padCentre = (c[0] + c[2]) / 2;
+        _padReach = 0.35f * MathF.Min(c[2].X - c[0].X, c[2].Y - c[0].Y);
+    }
+
+    private static LocalEventAnalytics Analytics => (LocalEventAnalytics)ServiceHub.Analytics;
 
     public LevelAPI Level => LevelAPI.Instance ?? throw new InvalidOperationException("no level open");
     public Ball Ball => GameAPI.Instance?.Ball.OrNull() ?? throw new InvalidOperationException("no player ball");
@@ -82,17 +156,32 @@ public sealed class LevelRun : IDisposable
     {
         get
         {
-            foreach (var e in ((LocalEventAnalytics)ServiceHub.Analytics).Events)
-                if (e.Name == "level_finish") return e["result"] == "win";
+            var events = Analytics.Events;
+            for (int i = _eventsAtStart; i < events.Count; i++)
+                if (events[i].Name == "level_finish") return events[i]["result"] == "win";
             return null;
         }
     }
 
-    /// <summary>A tap on the pad in the given direction, then one frame.</summary>
+    /// <summary>The screen point (pixels from the bottom-left) a finger presses to tap the pad in the given direction from its centre.</summary>
+    public Vector2 PadPoint(Vector2 direction) =>
+        direction.LengthSquared() < 1e-12f ? _padCentre : _padCentre + Vector2.Normalize(direction) * _padReach;
+
+    /// <summary>
+    /// One frame; with a tap, a finger presses the pad in the given direction from its centre
+    /// and lifts a frame later. Taps on following frames alternate two fingers, as two thumbs would.
+    /// </summary>
     public void Step(Vector2? tap = null)
     {
-        if (tap is { } d && GameAPI.Instance?.Ball.OrNull() is { } ball) ball.UIKick(d);
-        Host.Step();
+        if (_held is { } h) { _engine.Input.Up(h.Id, h.At); _held = null; }
+        if (tap is { } d)
+        {
+            var at = PadPoint(d);
+            _engine.Input.Down(_finger, at);
+            _held = (_finger, at);
+            _finger ^= 1;
+        }
+        _frame();
         Frame++;
     }
 
@@ -111,7 +200,8 @@ public sealed class LevelRun : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        try { Directory.Delete(_data, true); } catch (IOException) { }
+        if (_headless is null) return;
+        _headless.Dispose();
+        try { Directory.Delete(_data!, true); } catch (IOException) { }
     }
 }

@@ -3,19 +3,22 @@ using Korvane.Platform;
 namespace Korvane.Balls.Levels;
 
 /// <summary>
-/// korvane-levels build [--check] | solve NAME... [--attempts N] | replay NAME... | steady NAME...
+/// korvane-levels build [--check] | solve NAME... [--attempts N] | replay NAME... | check NAME...
 ///   build:  writes content/ball/levels/NAME.json from tools/levels/layouts/NAME.txt, the scene
 ///           list and the persistent scene's LevelsPerMode; --check only reports stale files.
-///   solve:  searches winning taps for the named levels (all with a layout when none is named)
-///           and stores them beside each level as NAME.taps.
-///   replay: plays the stored taps of the named levels and prints the result.
+///   solve:  searches winning taps at each proof seed for the named levels (all with a layout
+///           when none is named) and stores them beside each level as NAME.taps.
+///   replay: plays the stored taps of the named levels at their seeds and prints the results.
+///   check:  runs every play check of the named levels (the stored taps at each proof seed,
+///           blind players, steady rhythms, things passing through walls, things under the
+///           in-level screen) and prints one "check" line per level and check.
 /// Exit code 1 on any problem.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 0) { Console.Error.WriteLine("usage: korvane-levels build [--check] | solve NAME... [--attempts N] | replay NAME..."); return 1; }
+        if (args.Length == 0) { Console.Error.WriteLine("usage: korvane-levels build [--check] | solve NAME... [--attempts N] | replay NAME... | check NAME..."); return 1; }
         string root = FindRoot(AppContext.BaseDirectory) ?? FindRoot(Environment.CurrentDirectory) ?? ".";
         var paths = new Paths(root);
         Log.ConsoleInfo = false;
@@ -26,7 +29,7 @@ public static class Program
                 "build" => Build(paths, args.Contains("--check")),
                 "solve" => Solve(paths, Names(paths, args), Option(args, "--attempts", 60)),
                 "replay" => Replay(paths, Names(paths, args)),
-                "steady" => Steady(paths, Names(paths, args)),
+                "check" => Check(paths, Names(paths, args)),
                 _ => throw new ArgumentException($"unknown command '{args[0]}'"),
             };
         }
@@ -101,18 +104,21 @@ public static class Program
         {
             var entry = LevelSet.Find(name);
             var route = File.Exists(p.LayoutOf(name)) ? Layout.Read(p.LayoutOf(name)).Route() : [];
-            var attempt = new Solver(p.Content, entry, route).Solve(attempts, Console.WriteLine);
-            if (attempt is null) { Console.Error.WriteLine($"{name}: no win in {attempts} attempts"); failed++; continue; }
-            using (var check = new LevelRun(p.Content, (int)entry.Mode, entry.Index))
-                if (check.Play(attempt.Taps, attempt.Frames + 60) != true)
-                {
-                    Console.Error.WriteLine($"{name}: the winning taps did not replay to a win");
-                    failed++;
-                    continue;
-                }
-            Solution.Write(Solution.PathOf(p.Levels, name), attempt.Taps,
-                $"{name}: won with {attempt.Kicks} kicks in {attempt.Frames / 60f:F1} s (seed {LevelRun.Seed}); written by korvane-levels solve");
-            Console.WriteLine($"{name}: solved, {attempt.Kicks} kicks, {attempt.Frames} frames");
+            var solver = new Solver(p.Content, entry, route);
+            var found = new SortedDictionary<int, List<Tap>>();
+            var figures = new List<string>();
+            foreach (int seed in Solution.ProofSeeds)
+            {
+                var attempt = solver.Solve(seed, attempts, m => Console.WriteLine($"{name} {m}"));
+                if (attempt is null) { Console.Error.WriteLine($"{name}: no win at seed {seed} in {attempts} attempts"); break; }
+                using var run = new LevelRun(p.Content, (int)entry.Mode, entry.Index, seed);
+                if (run.Play(attempt.Taps, attempt.Frames + 60) != true) { Console.Error.WriteLine($"{name}: the winning taps at seed {seed} did not replay to a win"); break; }
+                found[seed] = attempt.Taps;
+                figures.Add($"seed {seed} {attempt.Kicks} kicks in {attempt.Frames / 60f:F1} s");
+            }
+            if (found.Count < Solution.ProofSeeds.Length) { failed++; continue; }
+            Solution.Write(Solution.PathOf(p.Levels, name), found, $"{name}: won at {string.Join(", ", figures)}; written by korvane-levels solve");
+            Console.WriteLine($"{name}: solved, {string.Join(", ", figures)}");
         }
         return failed == 0 ? 0 : 1;
     }
@@ -123,29 +129,26 @@ public static class Program
         foreach (var name in names)
         {
             var entry = LevelSet.Find(name);
-            var taps = Solution.Read(Solution.PathOf(p.Levels, name));
-            using var run = new LevelRun(p.Content, (int)entry.Mode, entry.Index);
-            var result = run.Play(taps, 60 * 120);
-            Console.WriteLine($"{name}: {(result == true ? "won" : result == false ? "lost" : "unfinished")} after {run.Frame} frames, {run.Ball.UIKickCount} kicks");
-            if (result != true) failed++;
+            foreach (var (seed, taps) in Solution.Read(Solution.PathOf(p.Levels, name)))
+            {
+                using var run = new LevelRun(p.Content, (int)entry.Mode, entry.Index, seed);
+                var result = run.Play(taps, LevelChecks.ReplayFrames);
+                Console.WriteLine($"{name} seed {seed}: {(result == true ? "won" : result == false ? "lost" : "unfinished")} after {run.Frame} frames, {run.Ball.UIKickCount} kicks");
+                if (result != true) failed++;
+            }
         }
         return failed == 0 ? 0 : 1;
     }
 
-    private static int Steady(Paths p, List<string> names)
+    private static int Check(Paths p, List<string> names)
     {
         int failed = 0;
         foreach (var name in names)
-        {
-            var e = LevelSet.Find(name);
-            if (e.Index < 2) continue;
-            if (Checks.SteadyWin(p.Content, e) is { } w)
+            foreach (var r in LevelChecks.Run(p.Content, LevelSet.Find(name)))
             {
-                Console.WriteLine($"{name}: STEADY tapping ({w.Spot.X}, {w.Spot.Y}) every {w.Period} frames wins in {w.Frames} frames");
-                failed++;
+                Console.WriteLine(LevelChecks.Line(r));
+                if (r.Fault is not null) failed++;
             }
-            else Console.WriteLine($"{name}: no steady win");
-        }
         return failed == 0 ? 0 : 1;
     }
 

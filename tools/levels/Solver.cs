@@ -8,7 +8,8 @@ namespace Korvane.Balls.Levels;
 /// (the finish, the nearest coin left, the nearest score item along the navigation mesh),
 /// tapping when the ball has slowed at the top of its flight. Each attempt draws its own
 /// timing, reach, aim lift and aim scatter; the first attempt that wins is kept as the level's
-/// taps. The game's own random draws stay seeded, so the taps replay to the same win.
+/// taps. The game's own random draws stay seeded, so the taps replay to the same win at the
+/// seed they were found at.
 /// </summary>
 public sealed class Solver(string contentRoot, LevelEntry entry, IReadOnlyList<Vector2> route)
 {
@@ -25,8 +26,8 @@ public sealed class Solver(string contentRoot, LevelEntry entry, IReadOnlyList<V
         public Random Rng = new(0);
     }
 
-    /// <summary>Tries attempts 0, 1, 2, ... until one wins or the attempts run out.</summary>
-    public Attempt? Solve(int attempts, Action<string>? log = null)
+    /// <summary>Tries attempts 0, 1, 2, ... at the game seed until one wins or the attempts run out.</summary>
+    public Attempt? Solve(int seed, int attempts, Action<string>? log = null)
     {
         for (int a = 0; a < attempts; a++)
         {
@@ -40,16 +41,18 @@ public sealed class Solver(string contentRoot, LevelEntry entry, IReadOnlyList<V
                 Lift = a == 0 ? 0 : (float)rng.NextDouble() * 0.5f,
                 Scatter = a == 0 ? 0 : (float)rng.NextDouble() * 0.35f,
             };
-            var result = Run(policy);
-            log?.Invoke($"{entry.Name} attempt {a}: {(result.Won ? "won" : "lost")} after {result.Frames} frames, {result.Kicks} kicks");
+            var result = Run(policy, seed);
+            log?.Invoke($"seed {seed} attempt {a}: {(result.Won ? "won" : "lost")} after {result.Frames} frames, {result.Kicks} kicks");
             if (result.Won) return result;
         }
         return null;
     }
 
-    private Attempt Run(Policy p)
+    private Attempt Run(Policy p, int seed)
     {
-        using var run = new LevelRun(contentRoot, (int)entry.Mode, entry.Index);
+        // A fresh host for every attempt: the physics world's history shapes a game as much as
+        // its seed does, and a stored win must replay from a fresh start, as a player's first play.
+        using var run = new LevelRun(contentRoot, (int)entry.Mode, entry.Index, seed);
         var taps = new List<Tap>();
         var level = run.Level;
         int next = 0, sinceTap = 1000, sinceBetter = 0;
@@ -59,7 +62,7 @@ public sealed class Solver(string contentRoot, LevelEntry entry, IReadOnlyList<V
         {
             var ball = run.Ball;
             var pos = new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y);
-            while (next < route.Count && Vector2.Distance(pos, route[next]) < p.Reach) { next++; best = float.MaxValue; }
+            while (next < route.Count && (Vector2.Distance(pos, route[next]) < p.Reach || Past(level.LevelDirection, pos, route[next]))) { next++; best = float.MaxValue; }
             Vector2? target = next < route.Count ? route[next] : Goal(level, ball, pos, path);
             Vector2? tap = null;
             sinceTap++;
@@ -88,6 +91,14 @@ public sealed class Solver(string contentRoot, LevelEntry entry, IReadOnlyList<V
         }
         return new Attempt(run.Result == true, taps, run.Frame, run.Ball.UIKickCount);
     }
+
+    /// <summary>A route point the ball has already dropped below (a downward level) or climbed above (an upward one) is behind it.</summary>
+    private static bool Past(LevelDirection direction, Vector2 pos, Vector2 point) => direction switch
+    {
+        LevelDirection.Down => pos.Y < point.Y - 0.5f,
+        LevelDirection.Up => pos.Y > point.Y + 0.5f,
+        _ => false,
+    };
 
     private static Vector2 Rotate(Vector2 v, float a) => new(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a));
 
