@@ -10,7 +10,6 @@ return args.Length > 0 && args[0] == "frames" ? WindowFrames.Run(args)
     : args.Length > 0 && args[0] == "report" ? Report(args)
     : args.Length > 0 && args[0] == "shot" ? SceneShot.Run(args)
     : args.Length > 0 && args[0] == "diff" ? ShotDiff.Run(args)
-    : args.Length > 0 && args[0] == "alloc" ? AllocProbe.Run(args)
     : args.Length > 0 && args[0] == StartUp.BareWindowCommand ? StartUp.BareWindow()
     : Switch(args);
 
