@@ -118,7 +118,7 @@ public class DuelArenaTests
     }
 
     /// <summary>The seeds every arena's duel against an idle player is played at.</summary>
-    private static readonly int[] DuelSeeds = [3];
+    private static readonly int[] DuelSeeds = [1, 2, 3, 4, 5];
 
     [Theory]
     [MemberData(nameof(BotLevels))]
