@@ -117,28 +117,38 @@ public class DuelArenaTests
         return ConfigAPI.Data.LevelsPerMode[FightMode];
     }
 
+    /// <summary>The seeds every arena's duel against an idle player is played at.</summary>
+    private static readonly int[] DuelSeeds = [1, 2, 3, 4, 5];
+
     [Theory]
     [MemberData(nameof(BotLevels))]
     public void OnEveryArenaTheBotBeatsAPlayerWhoNeverTapsWithinFifteenSeconds(int record)
     {
         int arenas = ArenaCount();
-        for (int arena = 0; arena < arenas; arena++)
-        {
-            using var f = Open(arena, record, 3);
-            var level = f.Level;
-            var bot = level.Bot;
-            Assert.Equal(LevelGoal.Score, level.LevelGoal);
-            new DuelScript(f) { EveryFrames = int.MaxValue }.Run(FifteenSeconds);
+        // Every slow or lost game is listed, not only the first, so one run shows the whole tail.
+        var slow = new List<string>();
+        foreach (int seed in DuelSeeds)
+            for (int arena = 0; arena < arenas; arena++)
+            {
+                using var f = Open(arena, record, seed);
+                var level = f.Level;
+                var bot = level.Bot;
+                Assert.Equal(LevelGoal.Score, level.LevelGoal);
+                new DuelScript(f) { EveryFrames = int.MaxValue }.Run(FifteenSeconds);
 
-            Assert.True(f.Results.Count == 1, $"arena {arena} at bot level {record}: {bot.Ball.Score} of {level.GemsCount} items after {level.GameTime:F1} s");
-            Assert.Equal([false], f.Results);
-            Assert.Equal(level.GemsCount, bot.Ball.Score);
-            Assert.Equal(0, f.Ball.Score);
-            Assert.False(bot.Ball.Pierced);
-            Assert.False(bot.Enabled);
-            Assert.Equal(Math.Max(0, record - 1), ProfileAPI.Data.FightBotLevel);
-            Assert.Equal(0, Log.ErrorCount);
-        }
+                if (f.Results.Count != 1 || f.Results[0])
+                {
+                    slow.Add($"arena {arena} seed {seed}: {bot.Ball.Score} of {level.GemsCount} items after {level.GameTime:F1} s{(bot.Ball.Dead ? ", the bot's ball dead" : "")}");
+                    continue;
+                }
+                Assert.Equal(level.GemsCount, bot.Ball.Score);
+                Assert.Equal(0, f.Ball.Score);
+                Assert.False(bot.Ball.Pierced);
+                Assert.False(bot.Enabled);
+                Assert.Equal(Math.Max(0, record - 1), ProfileAPI.Data.FightBotLevel);
+                Assert.Equal(0, Log.ErrorCount);
+            }
+        Assert.True(slow.Count == 0, $"bot level {record}: {string.Join("; ", slow)}");
     }
 
     /// <summary>
@@ -194,14 +204,15 @@ public class DuelArenaTests
     }
 
     /// <summary>
-    /// On the dead arena with nothing on the field, the bot's ball, falling as in play, comes to
-    /// hang at its nearest safe point: inside the radius nearly all the time, with soft kicks
-    /// that top out at the point, not full-speed ones that swing it across.
+    /// On the dead arena with nothing on the field, the bot's ball, falling as in play, makes its
+    /// way from its spawn to its nearest safe point, which rests on a surface, with soft kicks
+    /// that top out at the point, not full-speed ones that swing it across, and then waits
+    /// there still: inside the radius nearly all the time, without kicking again.
     /// </summary>
     [Theory]
     [InlineData(0)]
     [InlineData(10)]
-    public void OnTheDeadArenaWithNothingToCollectTheBotHangsAtItsSafePoint(int record)
+    public void OnTheDeadArenaWithNothingToCollectTheBotWaitsAtItsSafePoint(int record)
     {
         int arena = Enumerable.Range(0, ArenaCount()).First(i => { using var g = Open(i, 0, 7); return g.Level.ScoreConfig.DeadLevel; });
         using var f = Open(arena, record, 7);
@@ -209,33 +220,39 @@ public class DuelArenaTests
         level.ScoreConfig.Delays = [];
         var ball = level.Bot.Ball;
         Assert.True(ball.Rigidbody!.UseGravity);
-        f.Host.StepSeconds(3);
-        Assert.Empty(level.ScoreEntities);
-
         var safe = level.GetNearestSafePoint(ball.Transform.Position)!;
         var at = safe.Transform.Position;
-        int frames = 0, inside = 0, kicks = 0, plays = SoundAPI.BallKickPlays;
+        Assert.True(Vector3.Distance(ball.Transform.Position, at) > safe.SafeRadius, "the bot spawns at its safe point");
+
+        const int settle = 60 * 3;
+        int frames = 0, inside = 0, kicks = 0, kicksAfter = 0, plays = SoundAPI.BallKickPlays;
         float swing = 0, fastest = 0;
         var last = level.Bot.LastKickDirection;
-        for (; frames < 60 * 6; frames++)
+        for (; frames < settle + 60 * 6; frames++)
         {
             f.Host.Step();
             var pos = ball.Transform.Position;
-            Assert.Same(safe, level.GetNearestSafePoint(pos));
-            if (Vector3.Distance(pos, at) < safe.SafeRadius) inside++;
-            swing = MathF.Max(swing, MathF.Abs(pos.X - at.X));
             if (level.Bot.LastKickDirection != last || SoundAPI.BallKickPlays != plays)
             {
                 kicks++;
+                if (frames >= settle) kicksAfter++;
                 fastest = MathF.Max(fastest, ball.Rigidbody.Velocity.Length());
                 last = level.Bot.LastKickDirection;
                 plays = SoundAPI.BallKickPlays;
             }
+            if (frames < settle) continue;
+            Assert.Same(safe, level.GetNearestSafePoint(pos));
+            if (Vector3.Distance(pos, at) < safe.SafeRadius) inside++;
+            swing = MathF.Max(swing, MathF.Abs(pos.X - at.X));
         }
-        Assert.True(inside >= frames * 0.9f, $"inside the safe radius {inside * 100 / frames}% of the time");
+        Assert.Empty(level.ScoreEntities);
+        int watched = frames - settle;
+        Assert.True(inside >= watched * 0.9f, $"inside the safe radius {inside * 100 / watched}% of the time");
         Assert.True(swing <= 0.25f, $"swings {swing:F2} across the point");
         Assert.InRange(kicks, 1, 20);
+        Assert.True(kicksAfter <= 2, $"{kicksAfter} kicks while waiting");
         Assert.True(fastest < 0.8f * ball.MaxVelocity, $"kicked at {fastest:F2}");
+        Assert.True(ball.Rigidbody.Velocity.Length() < 0.05f, $"still moving at {ball.Rigidbody.Velocity.Length():F2}");
         Assert.False(ball.IsStunned);
     }
 

@@ -67,14 +67,10 @@ public class LevelSetTests(ITestOutputHelper output)
         LevelChecks.RunInProcesses(LevelSet.All(Counts).Select(e => e.Name).ToList(), Math.Clamp(Environment.ProcessorCount - 1, 1, 12)));
 
     /// <summary>
-    /// Checks a level is known to fail; each must still fail, so the list only shrinks. The dead
-    /// arena's blades hang from the ceiling behind the duel banner; hung lower, below it, the
-    /// bot at the top levels runs into them and loses to a player who never taps.
+    /// Checks a level is known to fail; each must still fail, so the list only shrinks. None is
+    /// known now.
     /// </summary>
-    private static readonly Dictionary<string, string[]> KnownFaults = new()
-    {
-        ["fight_04"] = ["screen", "walls"],
-    };
+    private static readonly Dictionary<string, string[]> KnownFaults = new();
 
     [Theory]
     [MemberData(nameof(AllLevels))]
