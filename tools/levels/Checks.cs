@@ -16,6 +16,8 @@ public readonly record struct Box2(Vector2 Min, Vector2 Max)
     /// <summary>Distance from a point to the rectangle, 0 inside.</summary>
     public float Distance(Vector2 p) => Vector2.Distance(p, Vector2.Clamp(p, Min, Max));
 
+    public float Area => (Max.X - Min.X) * (Max.Y - Min.Y);
+
     public bool Contains(Vector2 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y;
 
     public override string ToString() => $"({Min.X:F2}, {Min.Y:F2})..({Max.X:F2}, {Max.Y:F2})";
@@ -168,50 +170,84 @@ public static class Checks
     /// <summary>The blades' reach from a shuriken's centre.</summary>
     public const float ShurikenReach = 0.45f;
 
+    /// <summary>How far, in pixels, a thing may reach under a panel before it counts as hidden (its outline's antialiasing).</summary>
+    public const float ScreenSlack = 4f;
+    /// <summary>The share of a thing's outline a panel may cover: a band or a finish line across the level may pass under a counter.</summary>
+    public const float HiddenShare = 0.1f;
+
     /// <summary>
     /// The things a player must see (pick-ups, the finish, hazards, moving and turning bars)
-    /// whose centre lies under a panel, banner or counter of the in-level screen at this moment.
+    /// that reach under a panel, banner or counter of the in-level screen, the kick pad's ring or
+    /// a ball's name tag at this moment. A thing is measured by its drawn outline on the screen,
+    /// so a shuriken's blade tips count, not only its hub. The balls themselves are not counted:
+    /// their tags follow them.
     /// </summary>
     public static List<string> UnderTheScreen()
     {
         var cam = Camera.Main ?? throw new InvalidOperationException("no camera");
         Engine.Require().Module<UiModule>().UpdateLayout();
         var world = WorldDialog.Instance ?? throw new InvalidOperationException("no in-level screen");
-        var pad = world.BallControl?.Transform;
         var panels = new List<(string, Rect)>();
         Span<Vector2> c = stackalloc Vector2[4];
-        foreach (var g in world.GetComponentsInChildren<Graphic>())
+        var tags = ResourceAPI.Instance?.WorldNamePanels ?? [];
+        foreach (var g in world.GetComponentsInChildren<Graphic>().Concat(tags.Where(t => t.Alive()).SelectMany(t => t.GetComponentsInChildren<Graphic>())))
         {
-            if (g is EmptyGraphic || g.Color.A < 0.05f || !g.GameObject.ActiveInHierarchy || (pad is not null && IsUnder(g.Transform, pad))) continue;
+            if (g is EmptyGraphic || g.Color.A < 0.05f || !g.GameObject.ActiveInHierarchy) continue;
             if (!g.RectTransform.GetScreenCorners(c)) continue;
-            panels.Add((g.GameObject.Name, new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y)));
+            var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+            var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+            panels.Add((g.GameObject.Name, new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y)));
         }
         var faults = new List<string>();
         foreach (var thing in Needed())
         {
-            var s = cam.WorldToScreenPoint(thing.Transform.Position);
-            if (s.Z <= 0) continue;
+            if (ScreenOutline(cam, thing) is not { } o) continue;
             foreach (var (name, r) in panels)
-                if (r.Contains(new Vector2(s.X, s.Y)))
-                {
-                    var p = thing.Transform.Position;
-                    faults.Add($"{thing.GameObject.Name} at ({p.X:F2}, {p.Y:F2}) lies under {name}");
-                    break;
-                }
+            {
+                float dx = MathF.Min(o.Max.X, r.XMax) - MathF.Max(o.Min.X, r.XMin);
+                float dy = MathF.Min(o.Max.Y, r.YMax) - MathF.Max(o.Min.Y, r.YMin);
+                if (dx <= ScreenSlack || dy <= ScreenSlack || dx * dy <= HiddenShare * o.Area) continue;
+                var p = thing.Transform.Position;
+                faults.Add($"{thing.GameObject.Name} at ({p.X:F2}, {p.Y:F2}) lies under {name}");
+                break;
+            }
         }
         return faults;
     }
 
+    /// <summary>Whether two faults of <see cref="UnderTheScreen"/> name one thing (a moving one is named once, where first seen).</summary>
+    public static bool SameThing(string a, string b) => a[..Math.Max(0, a.IndexOf(" at ("))] == b[..Math.Max(0, b.IndexOf(" at ("))];
+
+    /// <summary>The screen rectangle a thing's meshes are drawn in, or its centre point when it draws none; null behind the camera.</summary>
+    private static Box2? ScreenOutline(Camera cam, Component thing)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        void Add(Vector3 world)
+        {
+            var s = cam.WorldToScreenPoint(world);
+            if (s.Z <= 0) return;
+            min = Vector2.Min(min, new Vector2(s.X, s.Y));
+            max = Vector2.Max(max, new Vector2(s.X, s.Y));
+        }
+        bool drawn = false;
+        foreach (var r in thing.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.GameObject.ActiveInHierarchy) continue;
+            var (centre, size) = r.Bounds;
+            var half = size / 2;
+            for (int i = 0; i < 8; i++)
+                Add(centre + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z));
+            drawn = true;
+        }
+        if (!drawn) Add(thing.Transform.Position);
+        return min.X <= max.X ? new Box2(min, max) : null;
+    }
+
     private static IEnumerable<Component> Needed() =>
-        Component.FindObjectsOfType<Entity>().Cast<Component>().Where(e => e is not Finish)
+        Component.FindObjectsOfType<Entity>().Cast<Component>().Where(e => e is not Finish and not Ball)
             .Concat(Component.FindObjectsOfType<AnimatorBase>().Where(a => a.GetComponent<Entity>() is null))
             .Concat(Component.FindObjectsOfType<Finish>());
-
-    private static bool IsUnder(Transform t, Transform parent)
-    {
-        for (var x = t; x is not null; x = x.Parent) if (x == parent) return true;
-        return false;
-    }
 
     private static float AngleZ(Quaternion q)
     {

@@ -43,7 +43,7 @@ public static class LevelChecks
         var under = new List<string>();
         for (int f = 0; f <= 120; f++)
         {
-            if (f % 10 == 0) under.AddRange(Checks.UnderTheScreen().Where(u => !under.Contains(u)));
+            if (f % 10 == 0) under.AddRange(Checks.UnderTheScreen().Where(u => !under.Any(seen => Checks.SameThing(seen, u))));
             run.Step();
         }
         yield return new(e.Name, "screen", under.Count == 0 ? null : string.Join("; ", under), "");
