@@ -76,8 +76,6 @@ public class LevelSetTests(ITestOutputHelper output)
         ["journey_12"] = ["screen"],
         ["journey_16"] = ["screen"],
         ["journey_18"] = ["screen"],
-        ["survival_06"] = ["screen"],
-        ["survival_07"] = ["screen"],
         ["survival_09"] = ["screen"],
         ["challenge_06"] = ["screen"],
         ["challenge_09"] = ["screen"],
