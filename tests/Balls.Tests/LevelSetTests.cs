@@ -76,7 +76,6 @@ public class LevelSetTests(ITestOutputHelper output)
         ["journey_12"] = ["screen"],
         ["journey_16"] = ["screen"],
         ["journey_18"] = ["screen"],
-        ["survival_09"] = ["screen"],
         ["challenge_06"] = ["screen"],
         ["challenge_09"] = ["screen"],
         ["race_09"] = ["screen"],
