@@ -80,8 +80,6 @@ public class LevelSetTests(ITestOutputHelper output)
         ["survival_06"] = ["screen"],
         ["survival_07"] = ["screen"],
         ["survival_09"] = ["screen"],
-        ["challenge_06"] = ["screen"],
-        ["challenge_09"] = ["screen"],
         ["race_09"] = ["screen"],
         ["fight_04"] = ["screen"],
         ["fight_05"] = ["screen"],
