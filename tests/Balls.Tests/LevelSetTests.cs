@@ -73,8 +73,6 @@ public class LevelSetTests(ITestOutputHelper output)
     {
         // Under the kick pad, a counter, the duel banner or a name tag at the start.
         ["journey_11"] = ["screen"],
-        ["journey_12"] = ["screen"],
-        ["journey_16"] = ["screen"],
         ["journey_18"] = ["screen"],
         ["survival_01"] = ["screen"],
         ["survival_06"] = ["screen"],
