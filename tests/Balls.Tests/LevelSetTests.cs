@@ -74,9 +74,6 @@ public class LevelSetTests(ITestOutputHelper output)
         // Under the kick pad, a counter, the duel banner or a name tag at the start.
         ["journey_11"] = ["screen"],
         ["journey_18"] = ["screen"],
-        ["survival_01"] = ["screen"],
-        ["survival_06"] = ["screen"],
-        ["survival_07"] = ["screen"],
         ["survival_09"] = ["screen"],
         ["challenge_06"] = ["screen"],
         ["challenge_09"] = ["screen"],
