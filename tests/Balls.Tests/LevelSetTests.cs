@@ -83,6 +83,8 @@ public class LevelSetTests(ITestOutputHelper output)
         ["fight_06"] = ["screen"],
         ["fight_09"] = ["screen"],
         ["fight_10"] = ["screen"],
+        // Won by more blind players since a level started again steps on the frames a fresh start does.
+        ["race_05"] = ["blind"],
     };
 
     [Theory]
