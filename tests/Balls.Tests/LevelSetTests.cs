@@ -82,7 +82,6 @@ public class LevelSetTests(ITestOutputHelper output)
         ["survival_09"] = ["screen"],
         ["challenge_06"] = ["screen"],
         ["challenge_09"] = ["screen"],
-        ["race_09"] = ["screen"],
         ["fight_04"] = ["screen"],
         ["fight_05"] = ["screen"],
         ["fight_06"] = ["screen"],
