@@ -75,7 +75,6 @@ public class LevelSetTests(ITestOutputHelper output)
         ["journey_11"] = ["screen"],
         ["journey_18"] = ["screen"],
         ["survival_09"] = ["screen"],
-        ["race_09"] = ["screen"],
         ["fight_04"] = ["screen"],
         ["fight_05"] = ["screen"],
         ["fight_06"] = ["screen"],
