@@ -83,7 +83,6 @@ public class LevelSetTests(ITestOutputHelper output)
         ["challenge_06"] = ["screen"],
         ["challenge_09"] = ["screen"],
         ["race_09"] = ["screen"],
-        ["fight_10"] = ["screen"],
         // Won by more blind players since a level started again steps on the frames a fresh start does.
         ["race_05"] = ["blind"],
     };
