@@ -73,16 +73,6 @@ public class LevelSetTests(ITestOutputHelper output)
     {
         // Under the kick pad, a counter, the duel banner or a name tag at the start.
         ["journey_11"] = ["screen"],
-        ["journey_12"] = ["screen"],
-        ["journey_16"] = ["screen"],
-        ["journey_18"] = ["screen"],
-        ["survival_01"] = ["screen"],
-        ["survival_06"] = ["screen"],
-        ["survival_07"] = ["screen"],
-        ["survival_09"] = ["screen"],
-        ["challenge_06"] = ["screen"],
-        ["challenge_09"] = ["screen"],
-        ["race_09"] = ["screen"],
         // Won by more blind players since a level started again steps on the frames a fresh start does.
         ["race_05"] = ["blind"],
     };
