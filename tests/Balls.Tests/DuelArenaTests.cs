@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Balls.Levels;
 using Korvane.Platform;
 
 namespace Korvane.Balls.Tests;
@@ -56,8 +57,6 @@ public class DuelArenaTests
 {
     private const int FightMode = (int)GameModeType.Fight;
     private const int TwoMinutes = 60 * 120;
-
-    private const int FifteenSeconds = 60 * 15;
 
     /// <summary>Every bot level (the player's duel record, 0 to 10); each row plays every arena.</summary>
     public static TheoryData<int> BotLevels => new(Enumerable.Range(AIBotConfig.MinLevel, AIBotConfig.MaxLevel - AIBotConfig.MinLevel + 1));
@@ -118,37 +117,62 @@ public class DuelArenaTests
     }
 
     /// <summary>The seeds every arena's duel against an idle player is played at.</summary>
-    private static readonly int[] DuelSeeds = [1, 2, 3, 4, 5];
+    private static readonly int[] DuelSeeds = [.. Enumerable.Range(1, 12)];
+
+    /// <summary>
+    /// Every arena's duels against an idle player, at every bot level and at each of the seeds, played
+    /// once for all the bot levels by worker processes of the level tool (one engine a process).
+    /// </summary>
+    private static readonly Lazy<List<DuelResult>> Duelled = new(() =>
+        Duels.RunInProcesses(Enumerable.Range(0, ArenaCount()).Select(i => LevelSet.NameOf(FightMode, i)).ToList(),
+            $"{AIBotConfig.MinLevel}-{AIBotConfig.MaxLevel}", $"{DuelSeeds[0]}-{DuelSeeds[^1]}", Math.Clamp(Environment.ProcessorCount - 1, 1, 12)));
 
     [Theory]
     [MemberData(nameof(BotLevels))]
     public void OnEveryArenaTheBotBeatsAPlayerWhoNeverTapsWithinFifteenSeconds(int record)
     {
-        int arenas = ArenaCount();
-        // Every slow or lost game is listed, not only the first, so one run shows the whole tail.
-        var slow = new List<string>();
-        foreach (int seed in DuelSeeds)
-            for (int arena = 0; arena < arenas; arena++)
-            {
-                using var f = Open(arena, record, seed);
-                var level = f.Level;
-                var bot = level.Bot;
-                Assert.Equal(LevelGoal.Score, level.LevelGoal);
-                new DuelScript(f) { EveryFrames = int.MaxValue }.Run(FifteenSeconds);
-
-                if (f.Results.Count != 1 || f.Results[0])
-                {
-                    slow.Add($"arena {arena} seed {seed}: {bot.Ball.Score} of {level.GemsCount} items after {level.GameTime:F1} s{(bot.Ball.Dead ? ", the bot's ball dead" : "")}");
-                    continue;
-                }
-                Assert.Equal(level.GemsCount, bot.Ball.Score);
-                Assert.Equal(0, f.Ball.Score);
-                Assert.False(bot.Ball.Pierced);
-                Assert.False(bot.Enabled);
-                Assert.Equal(Math.Max(0, record - 1), ProfileAPI.Data.FightBotLevel);
-                Assert.Equal(0, Log.ErrorCount);
-            }
+        var mine = Duelled.Value.Where(r => r.BotLevel == record).ToList();
+        Assert.Equal(ArenaCount() * DuelSeeds.Length, mine.Count);
+        // Every slow or lost game is listed, not only the first, so one run shows the whole tail:
+        // the bot takes the winning score, the idle player none, and the duel goes down as lost.
+        var slow = mine.Where(r => !r.BotWon || r.Fault is not null || r.Seconds > 15).Select(r => r.ToString()).ToList();
         Assert.True(slow.Count == 0, $"bot level {record}: {string.Join("; ", slow)}");
+    }
+
+    /// <summary>
+    /// A duel played on a host that played another level before it is the duel a fresh start
+    /// plays at the same seed, frame for frame: the level before ran a number of frames that
+    /// leaves the 0.02 s physics steps out of phase with the 1/60 s frames, and a seeded replay
+    /// or the stored taps only repeat when the new scene's steps fall on the same frames.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 1, 302)]
+    [InlineData(6, 3, 599)]
+    public void ADuelPlayedAfterAnotherLevelIsTheDuelOfAFreshStart(int arena, int seed, int framesBefore)
+    {
+        List<Vector3> fresh;
+        using (var run = new LevelRun(BallGameFixture.ContentRoot, FightMode, arena, seed)) fresh = BotTrack(run);
+        using var f = new BallGameFixture(seed);
+        var before = new LevelRun(f.Host.Engine, () => f.Host.Step(), (int)GameModeType.Journey, 4, 5);
+        for (int i = 0; i < framesBefore; i++) before.Step(i % 40 == 0 ? new Vector2(0.3f, -1) : null);
+        var again = new LevelRun(f.Host.Engine, () => f.Host.Step(), FightMode, arena, seed);
+        var replayed = BotTrack(again);
+        Assert.Equal(fresh.Count, replayed.Count);
+        int first = Enumerable.Range(0, fresh.Count).FirstOrDefault(i => fresh[i] != replayed[i], -1);
+        Assert.True(first < 0, $"apart from frame {first}: {(first < 0 ? "" : $"{fresh[first]} fresh, {replayed[first]} replayed")}");
+    }
+
+    /// <summary>The bot ball's place each frame of an idle player's duel, to its end or 20 s.</summary>
+    private static List<Vector3> BotTrack(LevelRun run)
+    {
+        var track = new List<Vector3>();
+        var ball = run.Level.Bot.Ball;
+        while (run.Frame < 60 * 20 && run.Result is null)
+        {
+            run.Step();
+            track.Add(ball.Transform.Position);
+        }
+        return track;
     }
 
     /// <summary>

@@ -71,22 +71,8 @@ public class LevelSetTests(ITestOutputHelper output)
     /// </summary>
     private static readonly Dictionary<string, string[]> KnownFaults = new()
     {
-        // Under the kick pad, a counter, the duel banner or a name tag at the start.
-        ["journey_12"] = ["screen"],
-        ["journey_16"] = ["screen"],
-        ["journey_18"] = ["screen"],
-        ["survival_01"] = ["screen"],
-        ["survival_06"] = ["screen"],
-        ["survival_07"] = ["screen"],
-        ["survival_09"] = ["screen"],
-        ["challenge_06"] = ["screen"],
-        ["challenge_09"] = ["screen"],
-        ["race_09"] = ["screen"],
-        ["fight_04"] = ["screen"],
-        ["fight_05"] = ["screen"],
-        ["fight_06"] = ["screen"],
-        ["fight_09"] = ["screen"],
-        ["fight_10"] = ["screen"],
+        // Won by more blind players since a level started again steps on the frames a fresh start does.
+        ["race_05"] = ["blind"],
     };
 
     [Theory]

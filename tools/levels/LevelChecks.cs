@@ -74,30 +74,37 @@ public static class LevelChecks
     /// levels dealt out in turn so that long and short levels mix. A worker that dies leaves its
     /// levels' checks missing, which the caller reports.
     /// </summary>
-    public static List<CheckResult> RunInProcesses(IReadOnlyList<string> levels, int workers, Action<string>? log = null)
+    public static List<CheckResult> RunInProcesses(IReadOnlyList<string> levels, int workers, Action<string>? log = null) =>
+        InProcesses(levels, workers, ["check"], [], log).Select(Parse).OfType<CheckResult>().ToList();
+
+    /// <summary>
+    /// Runs a command of the tool over the levels in worker processes (the engine is one per
+    /// process), the levels dealt out in turn; returns every line the workers printed.
+    /// </summary>
+    public static List<string> InProcesses(IReadOnlyList<string> levels, int workers, string[] command, string[] options, Action<string>? log = null)
     {
         string tool = typeof(LevelChecks).Assembly.Location;
         workers = Math.Clamp(workers, 1, Math.Max(1, levels.Count));
-        var results = new List<CheckResult>();
+        var lines = new List<string>();
         var procs = new List<(Process P, Task<string> Out, Task<string> Err)>();
         for (int i = 0; i < workers; i++)
         {
             var mine = levels.Where((_, k) => k % workers == i).ToList();
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             info.ArgumentList.Add(tool);
-            info.ArgumentList.Add("check");
+            foreach (var a in command) info.ArgumentList.Add(a);
             foreach (var n in mine) info.ArgumentList.Add(n);
+            foreach (var a in options) info.ArgumentList.Add(a);
             var p = Process.Start(info) ?? throw new InvalidOperationException("the level tool did not start");
             procs.Add((p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync()));
         }
         foreach (var (p, output, error) in procs)
         {
             p.WaitForExit();
-            foreach (var line in output.Result.Split('\n'))
-                if (Parse(line.TrimEnd('\r')) is { } r) results.Add(r);
+            foreach (var line in output.Result.Split('\n')) lines.Add(line.TrimEnd('\r'));
             if (error.Result.Length > 0) log?.Invoke(error.Result);
             p.Dispose();
         }
-        return results;
+        return lines;
     }
 }

@@ -65,8 +65,10 @@ public static class Solution
 /// system, released a frame later. Frames are fixed 1/60 s and the physics is deterministic,
 /// so the same taps on the same frames at the same seed give the same game from a fresh start.
 /// One run can play its level again and again (<see cref="Restart"/>) on the same host, for
-/// checks that count wins; such a play is not the fresh start's game, since the physics world
-/// keeps its history.
+/// checks that count wins. Such a play steps on the same frames as a fresh start (the fixed-step
+/// clock restarts with each scene load), but it is not always the fresh start's game: the
+/// physics world keeps the history of the scenes before, which can change the last bits of a
+/// contact and then the game.
 /// </summary>
 public sealed class LevelRun : IDisposable
 {
@@ -86,8 +88,8 @@ public sealed class LevelRun : IDisposable
     /// <summary>The game seed of the current play.</summary>
     public int GameSeed { get; private set; }
 
-    /// <summary>A run on a headless host of its own, started from the content.</summary>
-    public LevelRun(string contentRoot, int mode, int level, int seed = Seed, int width = 540, int height = 960, float? dpi = null)
+    /// <summary>A run on a headless host of its own, started from the content; prepare, when given, changes the fresh profile before the level opens.</summary>
+    public LevelRun(string contentRoot, int mode, int level, int seed = Seed, int width = 540, int height = 960, float? dpi = null, Action<ProfileData>? prepare = null)
     {
         Log.Reset();
         GameAPI.SelectedMode = 0;
@@ -99,7 +101,7 @@ public sealed class LevelRun : IDisposable
         _engine = _headless.Engine;
         _frame = () => _headless.Step();
         (_mode, _level) = (mode, level);
-        Begin(seed);
+        Begin(seed, prepare);
     }
 
     /// <summary>
@@ -114,9 +116,10 @@ public sealed class LevelRun : IDisposable
         Begin(seed);
     }
 
-    private void Begin(int seed)
+    private void Begin(int seed, Action<ProfileData>? prepare = null)
     {
         for (int i = 0; i < ProfileAPI.Data.Tutorials.Count; i++) ProfileAPI.Data.Tutorials[i] = true;
+        prepare?.Invoke(ProfileAPI.Data);
         _frame();
         Restart(seed);
     }

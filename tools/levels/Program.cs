@@ -3,7 +3,7 @@ using Korvane.Platform;
 namespace Korvane.Balls.Levels;
 
 /// <summary>
-/// korvane-levels build [--check] | solve NAME... [--attempts N] | replay NAME... | check NAME...
+/// korvane-levels build [--check] | solve NAME... [--attempts N] | replay NAME... | check NAME... | duel NAME... [--levels A-B] [--seeds A-B]
 ///   build:  writes content/ball/levels/NAME.json from tools/levels/layouts/NAME.txt, the scene
 ///           list and the persistent scene's LevelsPerMode; --check only reports stale files.
 ///   solve:  searches winning taps at each proof seed for the named levels (all with a layout
@@ -12,13 +12,15 @@ namespace Korvane.Balls.Levels;
 ///   check:  runs every play check of the named levels (the stored taps at each proof seed,
 ///           blind players, steady rhythms, things passing through walls, things under the
 ///           in-level screen) and prints one "check" line per level and check.
+///   duel:   plays the named duel arenas (every one when none is named) against a player who
+///           never taps, at each bot level (0-10) and seed (1-12), and prints one "duel" line a game.
 /// Exit code 1 on any problem.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 0) { Console.Error.WriteLine("usage: korvane-levels build [--check] | solve NAME... [--attempts N] | replay NAME... | check NAME..."); return 1; }
+        if (args.Length == 0) { Console.Error.WriteLine("usage: korvane-levels build [--check] | solve NAME... [--attempts N] | replay NAME... | check NAME... | duel NAME... [--levels A-B] [--seeds A-B]"); return 1; }
         string root = FindRoot(AppContext.BaseDirectory) ?? FindRoot(Environment.CurrentDirectory) ?? ".";
         var paths = new Paths(root);
         Log.ConsoleInfo = false;
@@ -30,6 +32,7 @@ public static class Program
                 "solve" => Solve(paths, Names(paths, args), Option(args, "--attempts", 60)),
                 "replay" => Replay(paths, Names(paths, args)),
                 "check" => Check(paths, Names(paths, args)),
+                "duel" => Duel(paths, Names(paths, args, LevelSet.All(LevelSet.Existing(paths.Levels)).Where(e => e.Mode == GameModeType.Fight).Select(e => e.Name)), Text(args, "--levels", "0-10"), Text(args, "--seeds", "1-12")),
                 _ => throw new ArgumentException($"unknown command '{args[0]}'"),
             };
         }
@@ -55,7 +58,13 @@ public static class Program
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : fallback;
     }
 
-    private static List<string> Names(Paths p, string[] args)
+    private static string Text(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    private static List<string> Names(Paths p, string[] args, IEnumerable<string>? all = null)
     {
         var names = new List<string>();
         for (int i = 1; i < args.Length; i++)
@@ -63,7 +72,7 @@ public static class Program
             if (args[i].StartsWith("--", StringComparison.Ordinal)) { i++; continue; }
             names.Add(args[i]);
         }
-        if (names.Count == 0) names.AddRange(LevelSet.All().Select(e => e.Name).Where(n => File.Exists(p.LayoutOf(n))));
+        if (names.Count == 0) names.AddRange(all ?? LevelSet.All().Select(e => e.Name).Where(n => File.Exists(p.LayoutOf(n))));
         return names;
     }
 
@@ -147,6 +156,20 @@ public static class Program
             foreach (var r in LevelChecks.Run(p.Content, LevelSet.Find(name)))
             {
                 Console.WriteLine(LevelChecks.Line(r));
+                if (r.Fault is not null) failed++;
+            }
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static int Duel(Paths p, List<string> names, string levels, string seeds)
+    {
+        var botLevels = Duels.Range(levels);
+        var seedList = Duels.Range(seeds);
+        int failed = 0;
+        foreach (var name in names)
+            foreach (var r in Duels.Run(p.Content, LevelSet.Find(name), botLevels, seedList))
+            {
+                Console.WriteLine(Duels.Line(r));
                 if (r.Fault is not null) failed++;
             }
         return failed == 0 ? 0 : 1;

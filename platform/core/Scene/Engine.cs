@@ -356,6 +356,12 @@ public sealed class Engine
     /// </summary>
     private bool LoadNow(Action build, int buildIndex, bool throwOnFailure = true)
     {
+        // The fixed-step clock restarts with the frame that loads a scene, that frame's time
+        // pending, so the new scene's physics steps fall on the same frames of its play however
+        // long the game ran before: a level replayed in a session steps as after a fresh start
+        // (the 0.02 s steps against 1/60 s frames would otherwise keep the phase of what ran before).
+        float fixedStep = Time.FixedDeltaTime;
+        _physicsAccumulator = fixedStep > 0 ? Math.Min(Time.UnscaledDeltaTime, TimeState.MaxCatchUp) % fixedStep : 0;
         var old = OpenScene;
         if (old is not null)
         {
