@@ -73,8 +73,6 @@ public class LevelSetTests(ITestOutputHelper output)
     {
         // Under the kick pad, a counter, the duel banner or a name tag at the start.
         ["journey_11"] = ["screen"],
-        // Won by more blind players since a level started again steps on the frames a fresh start does.
-        ["race_05"] = ["blind"],
     };
 
     [Theory]
