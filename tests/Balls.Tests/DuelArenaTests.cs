@@ -117,7 +117,7 @@ public class DuelArenaTests
     }
 
     /// <summary>The seeds every arena's duel against an idle player is played at.</summary>
-    private static readonly int[] DuelSeeds = [.. Enumerable.Range(1, 5)];
+    private static readonly int[] DuelSeeds = [.. Enumerable.Range(1, 12)];
 
     /// <summary>
     /// Every arena's duels against an idle player, at every bot level and at each of the seeds, played

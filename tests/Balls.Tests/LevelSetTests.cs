@@ -71,11 +71,6 @@ public class LevelSetTests(ITestOutputHelper output)
     /// </summary>
     private static readonly Dictionary<string, string[]> KnownFaults = new()
     {
-        // Under the kick pad, a counter, the duel banner or a name tag at the start.
-        ["journey_11"] = ["screen"],
-        ["fight_10"] = ["screen"],
-        // Won by more blind players since a level started again steps on the frames a fresh start does.
-        ["race_05"] = ["blind"],
     };
 
     [Theory]
@@ -111,6 +106,24 @@ public class LevelSetTests(ITestOutputHelper output)
         run.Step(new Vector2(0, -1));
         run.Step();
         Assert.Equal(3, ball.UIKickCount);
+    }
+
+    [Fact]
+    public void ARestartedRunCountsOnlyItsOwnResult()
+    {
+        // The ball is flying at a blade when the level is opened afresh: the scene being left
+        // plays on through the fade and reports its loss there, which is no result of the new play.
+        using var run = new LevelRun(BallGameFixture.ContentRoot, 0, 2, Solution.ProofSeeds[0]);
+        var blade = Component.FindObjectOfType<Shuriken>()!.Transform.Position;
+        var ball = run.Ball;
+        ball.Transform.Position = blade + new Vector3(1.1f, 0, 0);
+        ball.Rigidbody!.Velocity = new Vector3(-5, 0, 0);
+        run.Restart(Solution.ProofSeeds[0]);
+        Assert.True(ball.Pierced, "the left ball reached the blade during the fade");
+        Assert.NotSame(ball, run.Ball);
+        Assert.Null(run.Result);
+        run.Step();
+        Assert.Null(run.Result);
     }
 
     [Theory]

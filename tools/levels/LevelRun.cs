@@ -131,7 +131,6 @@ public sealed class LevelRun : IDisposable
         var old = LevelAPI.Instance;
         GameSeed = seed;
         GameRandom.InitState(seed);
-        _eventsAtStart = Analytics.Events.Count;
         GameAPI.SelectedMode = _mode;
         GameAPI.SelectedLevel = _level;
         GameAPI.Instance!.LoadLevel();
@@ -140,6 +139,9 @@ public sealed class LevelRun : IDisposable
         if (!Begun())
             throw new InvalidOperationException($"mode {_mode} level {_level} did not begin within 3 s: {string.Join(" | ", Log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text))}");
         for (int i = 0; i < 3; i++) _frame();
+        // Counted from here: the scene being left goes on for the frames of the fade, and a
+        // result it reports then is its own, not this play's.
+        _eventsAtStart = Analytics.Events.Count;
         Frame = 0;
         _engine.Module<UiModule>().UpdateLayout();
         Span<Vector2> c = stackalloc Vector2[4];
