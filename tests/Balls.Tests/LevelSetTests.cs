@@ -67,13 +67,10 @@ public class LevelSetTests(ITestOutputHelper output)
         LevelChecks.RunInProcesses(LevelSet.All(Counts).Select(e => e.Name).ToList(), Math.Clamp(Environment.ProcessorCount - 1, 1, 12)));
 
     /// <summary>
-    /// Checks a level is known to fail; each must still fail, so the list only shrinks.
+    /// Checks a level is known to fail; each must still fail, so the list only shrinks. None is
+    /// known now.
     /// </summary>
-    private static readonly Dictionary<string, string[]> KnownFaults = new()
-    {
-        // Won by more blind players since a level started again steps on the frames a fresh start does.
-        ["race_05"] = ["blind"],
-    };
+    private static readonly Dictionary<string, string[]> KnownFaults = new();
 
     [Theory]
     [MemberData(nameof(AllLevels))]
