@@ -269,6 +269,17 @@ public class LevelSetTests(ITestOutputHelper output)
         Assert.Equal($"{path}: {fault}", ex.Message);
     }
 
+    [Fact]
+    public void AMapRowAboveTheHeaderIsNoTitle()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("korvane-layout-").FullName, "survival_03.txt");
+        File.WriteAllText(path, "#......#\nmode Journey\nlevel Finish Usual Up\nmap\n########\n#.B....#\n#..F...#\n########\n");
+        var ex = Assert.Throws<LayoutException>(() => Layout.Read(path));
+        Assert.Equal($"{path}:1: '#......#' is no title (a layout opens with '# title'; the map's rows follow 'map')", ex.Message);
+        File.WriteAllText(path, "# Survival 3: the zig-zag\n" + File.ReadAllText(path)[9..]);
+        Assert.Equal("Survival 3: the zig-zag", Layout.Read(path).Title);
+    }
+
     [Theory]
     // a header or legend line with a number the level cannot use, the fault named with its line
     [InlineData("lifetime 0.0001", "4: '0.0001' is finer than 0.001, the step level files keep in 'lifetime 0.0001'")]

@@ -148,7 +148,13 @@ public sealed class Layout
             }
             int hash = line.IndexOf('#', StringComparison.Ordinal);
             string text = (hash >= 0 ? line[..hash] : line).Trim();
-            if (hash >= 0 && layout.Title.Length == 0 && text.Length == 0) layout.Title = line[(hash + 1)..].Trim();
+            if (hash >= 0 && layout.Title.Length == 0 && text.Length == 0)
+            {
+                layout.Title = line[(hash + 1)..].Trim();
+                // A map row left above the header would name the level "....#".
+                if (layout.Title.Length > 0 && !layout.Title.Any(char.IsLetter))
+                    throw new LayoutException($"{path}:{i + 1}: '{line.Trim()}' is no title (a layout opens with '# title'; the map's rows follow 'map')");
+            }
             if (text.Length == 0) continue;
             var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             try { layout.Header(words, i + 1); }
