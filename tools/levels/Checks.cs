@@ -178,19 +178,19 @@ public static class Checks
     /// <summary>
     /// The things a player must see (pick-ups, the finish, hazards, moving and turning bars)
     /// that reach under a panel, banner or counter of the in-level screen, the kick pad's ring or
-    /// a ball's name tag at this moment. A thing is measured by its drawn outline on the screen,
+    /// a ball's name tag (when asked) at this moment. A thing is measured by its drawn outline on the screen,
     /// so a shuriken's blade tips count, not only its hub. The balls themselves are not counted:
     /// their tags follow them.
     /// </summary>
-    public static List<string> UnderTheScreen()
+    public static List<string> UnderTheScreen(bool tags = true)
     {
         var cam = Camera.Main ?? throw new InvalidOperationException("no camera");
         Engine.Require().Module<UiModule>().UpdateLayout();
         var world = WorldDialog.Instance ?? throw new InvalidOperationException("no in-level screen");
         var panels = new List<(string, Rect)>();
         Span<Vector2> c = stackalloc Vector2[4];
-        var tags = ResourceAPI.Instance?.WorldNamePanels ?? [];
-        foreach (var g in world.GetComponentsInChildren<Graphic>().Concat(tags.Where(t => t.Alive()).SelectMany(t => t.GetComponentsInChildren<Graphic>())))
+        var tagPanels = tags ? ResourceAPI.Instance?.WorldNamePanels ?? [] : [];
+        foreach (var g in world.GetComponentsInChildren<Graphic>().Concat(tagPanels.Where(t => t.Alive()).SelectMany(t => t.GetComponentsInChildren<Graphic>())))
         {
             if (g is EmptyGraphic || g.Color.A < 0.05f || !g.GameObject.ActiveInHierarchy) continue;
             if (!g.RectTransform.GetScreenCorners(c)) continue;

@@ -39,12 +39,18 @@ public static class LevelChecks
         // One host for the rest: the screen and the walls at the start, then every blind player and steady rhythm.
         using var run = new LevelRun(contentRoot, (int)e.Mode, e.Index, Solution.ProofSeeds[0]);
         var walls = Checks.ThroughWalls();
-        // The opening two seconds, the duel banner included (it shows for 1.8 s): an idle player looks before the first tap.
+        // The opening two seconds, the duel banner included (it shows for 1.8 s): an idle player looks before the
+        // first tap, at every proof seed, since a duel's items spawn at spots the seed picks.
         var under = new List<string>();
-        for (int f = 0; f <= 120; f++)
+        foreach (int seed in Solution.ProofSeeds)
         {
-            if (f % 10 == 0) under.AddRange(Checks.UnderTheScreen().Where(u => !under.Any(seen => Checks.SameThing(seen, u))));
-            run.Step();
+            if (seed != Solution.ProofSeeds[0]) run.Restart(seed);
+            for (int f = 0; f <= 120; f++)
+            {
+                // The name tags only as the level opens: later they follow the balls over whatever they chase.
+                if (f % 10 == 0) under.AddRange(Checks.UnderTheScreen(tags: f == 0).Select(u => $"seed {seed}: {u}").Where(u => !under.Any(seen => Checks.SameThing(seen, u))));
+                run.Step();
+            }
         }
         yield return new(e.Name, "screen", under.Count == 0 ? null : string.Join("; ", under), "");
         yield return new(e.Name, "walls", walls.Count == 0 ? null : string.Join("; ", walls), "");
