@@ -67,14 +67,10 @@ public class LevelSetTests(ITestOutputHelper output)
         LevelChecks.RunInProcesses(LevelSet.All(Counts).Select(e => e.Name).ToList(), Math.Clamp(Environment.ProcessorCount - 1, 1, 12)));
 
     /// <summary>
-    /// Checks a level is known to fail; each must still fail, so the list only shrinks.
+    /// Checks a level is known to fail; each must still fail, so the list only shrinks. None is
+    /// known now.
     /// </summary>
-    private static readonly Dictionary<string, string[]> KnownFaults = new()
-    {
-        // At seeds 2 and 3 the first item spawns on the top row, under the FIGHT! banner; lower
-        // top spots make the slowest bots take over 15 s.
-        ["fight_10"] = ["screen"],
-    };
+    private static readonly Dictionary<string, string[]> KnownFaults = new();
 
     [Theory]
     [MemberData(nameof(AllLevels))]
@@ -198,6 +194,41 @@ public class LevelSetTests(ITestOutputHelper output)
         var fault = Assert.Single(faults);
         Assert.StartsWith($"{gem.GameObject.Name} at", fault);
         Assert.EndsWith($"lies under {panel}", fault);
+    }
+
+    /// <summary>
+    /// An arena whose top item spots lie under the FIGHT! banner: at seed 1 the first items spawn
+    /// elsewhere, at seeds 2 and 3 one spawns under the banner, so the opening is looked at every
+    /// proof seed. Checked on a copy of the content with this arena in place of the last one.
+    /// </summary>
+    [Fact]
+    public void TheOpeningIsLookedAtEveryProofSeedWhereADuelsItemsSpawnElsewhere()
+    {
+        string root = Directory.CreateTempSubdirectory("korvane-content-").FullName;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(BallGameFixture.ContentRoot, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(root, Path.GetRelativePath(BallGameFixture.ContentRoot, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            var e = LevelSet.Find("fight_10");
+            var layout = Path.Combine(root, "fight_10.txt");
+            File.WriteAllText(layout, string.Join('\n',
+                "# Arena with items under the banner", "mode Fight", "level Score Usual Center fixed", "score 5", "origin -4.75",
+                "ball LongTennis", "bot LongTennis Sable 1", "items Blue", "delays 0.5 1.5x9", "theme fight", "legend m: mover dx=3 time=2.5", "map",
+                "##############", "#............#", "#.s...ss...s.#", "#............#", "#.mmm........#", "#............#", "#..s..C...s..#",
+                "#..===..===..#", "#............#", "#.s........s.#", "#............#", "#===......===#", "#............#", "#............#",
+                "#.B........R.#", "##############"));
+            File.WriteAllText(Path.Combine(root, BallContent.Folder, "levels", "fight_10.json"), SceneWriter.Write(Layout.Read(layout)));
+            using var run = new LevelRun(root, (int)e.Mode, e.Index, Solution.ProofSeeds[0]);
+            var under = LevelChecks.OpeningScreen(run);
+            output.WriteLine(string.Join("\n", under));
+            Assert.NotEmpty(under);
+            Assert.All(under, u => Assert.Matches("^seed [23]: Score item Blue at .* lies under FightPanel$", u));
+        }
+        finally { Directory.Delete(root, true); }
     }
 
     [Theory]

@@ -39,19 +39,7 @@ public static class LevelChecks
         // One host for the rest: the screen and the walls at the start, then every blind player and steady rhythm.
         using var run = new LevelRun(contentRoot, (int)e.Mode, e.Index, Solution.ProofSeeds[0]);
         var walls = Checks.ThroughWalls();
-        // The opening two seconds, the duel banner included (it shows for 1.8 s): an idle player looks before the
-        // first tap, at every proof seed, since a duel's items spawn at spots the seed picks.
-        var under = new List<string>();
-        foreach (int seed in Solution.ProofSeeds)
-        {
-            if (seed != Solution.ProofSeeds[0]) run.Restart(seed);
-            for (int f = 0; f <= 120; f++)
-            {
-                // The name tags only as the level opens: later they follow the balls over whatever they chase.
-                if (f % 10 == 0) under.AddRange(Checks.UnderTheScreen(tags: f == 0).Select(u => $"seed {seed}: {u}").Where(u => !under.Any(seen => Checks.SameThing(seen, u))));
-                run.Step();
-            }
-        }
+        var under = OpeningScreen(run);
         yield return new(e.Name, "screen", under.Count == 0 ? null : string.Join("; ", under), "");
         yield return new(e.Name, "walls", walls.Count == 0 ? null : string.Join("; ", walls), "");
 
@@ -61,6 +49,27 @@ public static class LevelChecks
             $"{blind.Count} of {Checks.BlindPlayers}");
         var steady = Checks.SteadyWin(run);
         yield return new(e.Name, "steady", steady is { } w ? $"tapping ({w.Spot.X}, {w.Spot.Y}) every {w.Period} frames wins in {w.Frames / 60f:F1} s" : null, "");
+    }
+
+    /// <summary>
+    /// What lies under the in-level screen in the opening two seconds (the duel banner shows for
+    /// 1.8 s), as an idle player sees it before the first tap, at every proof seed, since a duel's
+    /// items spawn at spots the seed picks; the run is left at the last seed's third second.
+    /// </summary>
+    public static List<string> OpeningScreen(LevelRun run)
+    {
+        var under = new List<string>();
+        foreach (int seed in Solution.ProofSeeds)
+        {
+            if (seed != run.GameSeed || run.Frame != 0) run.Restart(seed);
+            for (int f = 0; f <= 120; f++)
+            {
+                // The name tags only as the level opens: later they follow the balls over whatever they chase.
+                if (f % 10 == 0) under.AddRange(Checks.UnderTheScreen(tags: f == 0).Select(u => $"seed {seed}: {u}").Where(u => !under.Any(seen => Checks.SameThing(seen, u))));
+                run.Step();
+            }
+        }
+        return under;
     }
 
     public static string Line(CheckResult r) =>
