@@ -114,6 +114,19 @@ public sealed class BallGameFixture : IDisposable
         if (_ownsData) try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 
+    /// <summary>A copy of the whole content in a new temporary folder, for a test to change; the caller deletes it.</summary>
+    public static string CopyContent()
+    {
+        var root = Directory.CreateTempSubdirectory("korvane-content-").FullName;
+        foreach (var file in Directory.EnumerateFiles(ContentRoot, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(root, Path.GetRelativePath(ContentRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        return root;
+    }
+
     private static string FindContentRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

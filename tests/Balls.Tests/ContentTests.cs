@@ -136,15 +136,9 @@ public class ContentTests
     [Fact]
     public void AShortSceneListIsNamedAtStartUp()
     {
-        var root = Directory.CreateTempSubdirectory("korvane-content-").FullName;
+        var root = BallGameFixture.CopyContent();
         try
         {
-            foreach (var file in Directory.EnumerateFiles(BallGameFixture.ContentRoot, "*", SearchOption.AllDirectories))
-            {
-                var copy = Path.Combine(root, Path.GetRelativePath(BallGameFixture.ContentRoot, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-                File.Copy(file, copy);
-            }
             // The list loses its last level, so the last mode with levels is one scene short.
             var list = Path.Combine(root, BallContent.Folder, SceneDocumentSource.SceneListFile);
             var scenes = JsonNode.Parse(File.ReadAllText(list))!["scenes"]!.AsArray();

@@ -204,15 +204,9 @@ public class LevelSetTests(ITestOutputHelper output)
     [Fact]
     public void TheOpeningIsLookedAtEveryProofSeedWhereADuelsItemsSpawnElsewhere()
     {
-        string root = Directory.CreateTempSubdirectory("korvane-content-").FullName;
+        var root = BallGameFixture.CopyContent();
         try
         {
-            foreach (var file in Directory.EnumerateFiles(BallGameFixture.ContentRoot, "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(root, Path.GetRelativePath(BallGameFixture.ContentRoot, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to);
-            }
             var e = LevelSet.Find("fight_10");
             var layout = Path.Combine(root, "fight_10.txt");
             File.WriteAllText(layout, string.Join('\n',
