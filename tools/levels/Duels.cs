@@ -57,7 +57,7 @@ public static class Duels
 
     public static string Line(DuelResult r) =>
         string.Join('\t', "duel", r.Arena, r.BotLevel.ToString(CultureInfo.InvariantCulture), r.Seed.ToString(CultureInfo.InvariantCulture),
-            r.BotWon ? "won" : "not", r.Seconds.ToString("R", CultureInfo.InvariantCulture), (r.Fault ?? "").Replace('\t', ' ').Replace('\n', ' '));
+            r.BotWon ? "won" : "not", r.Seconds.ToString("R", CultureInfo.InvariantCulture), LevelChecks.Clean(r.Fault ?? ""));
 
     public static DuelResult? Parse(string line)
     {

@@ -75,7 +75,8 @@ public static class LevelChecks
     public static string Line(CheckResult r) =>
         string.Join('\t', "check", r.Level, r.Check, r.Fault is null ? "ok" : "fail", Clean(r.Fault ?? r.Note));
 
-    private static string Clean(string s) => s.Replace('\t', ' ').Replace('\n', ' ');
+    /// <summary>A text made fit for one tab-separated field of a worker's output line.</summary>
+    internal static string Clean(string s) => s.Replace('\t', ' ').Replace('\n', ' ');
 
     public static CheckResult? Parse(string line)
     {
